@@ -1,0 +1,72 @@
+namespace SpectraCam.Engine;
+
+public enum RuntimePlatform { Android, IPhonePlayer, WindowsPlayer, LinuxPlayer, OSXPlayer, WindowsEditor, LinuxEditor, OSXEditor }
+
+/// <summary>The device languages the app can meet. Only a few have texts; the others fall back.</summary>
+public enum SystemLanguage
+{
+    Unknown, English, Russian, Chinese, ChineseSimplified, ChineseTraditional, Japanese, German, Portuguese,
+    Korean, French, Spanish, Italian, Polish, Turkish, Ukrainian, Dutch, Arabic,
+}
+
+/// <summary>Opens an address in the system's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>What the host tells the engine about the device it runs on.</summary>
+public sealed class ApplicationInfo
+{
+    public RuntimePlatform platform = RuntimePlatform.LinuxPlayer;
+    public bool isEditor;
+    public string persistentDataPath = Path.Combine(Path.GetTempPath(), "SpectraCam");
+    public SystemLanguage systemLanguage = SystemLanguage.English;
+    public IUrlOpener urlOpener = new NoUrlOpener();
+
+    private sealed class NoUrlOpener : IUrlOpener
+    {
+        public void Open(string url) => Debug.LogWarning($"No way to open addresses here: {url}");
+    }
+}
+
+public static class Application
+{
+    private static EngineRuntime R => EngineRuntime.Current;
+
+    public static RuntimePlatform platform => R.App.platform;
+    public static bool isEditor => R.App.isEditor;
+    public static string persistentDataPath => R.App.persistentDataPath;
+    public static SystemLanguage systemLanguage => R.App.systemLanguage;
+    public static bool isQuitting => R.QuitRequested;
+
+    /// <summary>Raised once when the app is about to end.</summary>
+    public static event Action? quitting
+    {
+        add => R.Quitting += value;
+        remove => R.Quitting -= value;
+    }
+
+    public static void OpenURL(string url) => R.App.urlOpener.Open(url);
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public static void Quit() => R.RequestQuit();
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+public static class Screen
+{
+    private static EngineRuntime R => EngineRuntime.Current;
+
+    /// <summary>The size of the drawing surface in pixels.</summary>
+    public static int width => R.ScreenWidth;
+    public static int height => R.ScreenHeight;
+
+    /// <summary>Seconds of inactivity before the display sleeps, or one of <see cref="SleepTimeout"/>.</summary>
+    public static int sleepTimeout { get => R.SleepTimeout; set => R.SleepTimeout = value; }
+}

@@ -1,0 +1,204 @@
+using System.Text;
+using System.Text.Json;
+
+namespace SpectraCam.Engine;
+
+/// <summary>Where the settings live between runs.</summary>
+public interface ISettingsStorage
+{
+    /// <summary>The stored text, or null when nothing is stored yet.</summary>
+    string? Read();
+
+    /// <summary>Replaces the stored text as one step: a reader sees the old text or the new one, never a mix.</summary>
+    void Write(string text);
+
+    /// <summary>Keeps a copy of an unreadable text beside the store and returns where it went.</summary>
+    string MoveAside(string reason);
+}
+
+/// <summary>Keeps settings in memory; for tests and for a run that must not touch the disk.</summary>
+public sealed class MemorySettingsStorage : ISettingsStorage
+{
+    public string? Text { get; set; }
+    public int Writes { get; private set; }
+    public string? Read() => Text;
+    public void Write(string text) { Text = text; Writes++; }
+    public string MoveAside(string reason) { Text = null; return "memory"; }
+}
+
+/// <summary>
+/// One settings file, written atomically: the new text goes to a temporary file that is flushed to the disk and
+/// then renamed over the old one.
+/// </summary>
+public sealed class FileSettingsStorage : ISettingsStorage
+{
+    public string FilePath { get; }
+    public FileSettingsStorage(string filePath) => FilePath = Path.GetFullPath(filePath);
+
+    public string? Read() => File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : null;
+
+    public void Write(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var temp = FilePath + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, FilePath, overwrite: true);
+    }
+
+    public string MoveAside(string reason)
+    {
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        File.Move(FilePath, aside, overwrite: true);
+        return aside;
+    }
+}
+
+/// <summary>
+/// The settings store: int, float and string values by key. Changes are written behind, at the end of a frame in
+/// which something changed, and at quit. The text is a JSON object whose values are tagged by type, so that an
+/// int and a float under one key stay distinct: {"key": {"int": 1}, "other": {"string": "x"}}.
+/// </summary>
+internal sealed class SettingsStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ISettingsStorage _storage;
+    internal bool Dirty { get; private set; }
+
+    internal SettingsStore(ISettingsStorage storage)
+    {
+        _storage = storage;
+        Load();
+    }
+
+    private void Load()
+    {
+        string? text;
+        try { text = _storage.Read(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Settings could not be read ({e.Message}); starting with defaults");
+            return;
+        }
+        if (text == null) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not an object");
+            int bad = 0;
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (TryReadValue(prop.Value, out var v)) _values[prop.Name] = v;
+                else bad++;
+            }
+            if (bad > 0)
+            {
+                var aside = _storage.MoveAside("entries");
+                Debug.LogError($"Settings: {bad} unreadable entries dropped; the file was kept as {aside}");
+                Dirty = true;
+            }
+        }
+        catch (JsonException e)
+        {
+            _values.Clear();
+            string aside = "?";
+            try { aside = _storage.MoveAside("corrupt"); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { }
+            Debug.LogError($"Settings file is corrupt ({e.Message}); it was moved to {aside} and the settings start empty");
+        }
+    }
+
+    private static bool TryReadValue(JsonElement e, out object value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i): value = i; return true;
+                case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f): value = f; return true;
+                case "string" when p.Value.ValueKind == JsonValueKind.String: value = p.Value.GetString()!; return true;
+            }
+        }
+        return false;
+    }
+
+    internal int GetInt(string key, int def) => _values.TryGetValue(key, out var v) && v is int i ? i : def;
+    internal float GetFloat(string key, float def) => _values.TryGetValue(key, out var v) && v is float f ? f : def;
+    internal string GetString(string key, string def) => _values.TryGetValue(key, out var v) && v is string s ? s : def;
+    internal bool HasKey(string key) => _values.ContainsKey(key);
+
+    internal void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        Dirty = true;
+    }
+
+    internal void DeleteKey(string key) { if (_values.Remove(key)) Dirty = true; }
+    internal void DeleteAll() { if (_values.Count > 0) { _values.Clear(); Dirty = true; } }
+
+    /// <summary>Writes the settings when something changed. A failure is logged once per attempt and retried on the next change.</summary>
+    internal void Flush()
+    {
+        if (!Dirty) return;
+        try
+        {
+            _storage.Write(Serialize());
+            Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dirty = false;
+            Debug.LogError($"Settings could not be saved: {e.Message}");
+        }
+    }
+
+    internal string Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i: w.WriteNumber("int", i); break;
+                    case float f: w.WriteNumber("float", f); break;
+                    case string s: w.WriteString("string", s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>The settings store: int, float and string values under string keys; a missing key reads as the default.</summary>
+public static class PlayerPrefs
+{
+    private static SettingsStore S => EngineRuntime.Current.Settings;
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.Set(key, value);
+    public static void SetFloat(string key, float value) => S.Set(key, value);
+    public static void SetString(string key, string value) => S.Set(key, value ?? "");
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Writes pending changes now instead of at the end of the frame.</summary>
+    public static void Save() => S.Flush();
+
+}

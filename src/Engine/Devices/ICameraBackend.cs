@@ -1,0 +1,46 @@
+namespace SpectraCam.Engine.Devices;
+
+/// <summary>A camera the device offers: its name and which way it faces.</summary>
+public readonly record struct CameraDeviceInfo(string Name, bool IsFrontFacing);
+
+/// <summary>The host's cameras. The desktop host has real webcams and synthetic cameras; tests script a fake.</summary>
+public interface ICameraBackend
+{
+    /// <summary>The cameras present now, in the host's order.</summary>
+    IReadOnlyList<CameraDeviceInfo> Devices { get; }
+
+    /// <summary>Opens a stream on the named camera; an empty name means the default camera. The stream starts stopped.</summary>
+    ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps);
+}
+
+/// <summary>
+/// One camera's picture. Frames may arrive on another thread; the main thread takes the newest complete one,
+/// never a torn frame, without allocating per frame.
+/// </summary>
+public interface ICameraStream : IDisposable
+{
+    string DeviceName { get; }
+    bool IsPlaying { get; }
+
+    /// <summary>Size of the frames in pixels; 16x16 until the first frame has arrived.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Clockwise rotation in whole degrees that turns the picture upright.</summary>
+    int RotationAngle { get; }
+
+    /// <summary>True when the picture arrives upside down (rows bottom first) and must be flipped vertically.</summary>
+    bool VerticallyMirrored { get; }
+
+    /// <summary>Set when the camera failed to open or stopped delivering; the stream then stops playing.</summary>
+    string? Error { get; }
+
+    void Play();
+    void Stop();
+
+    /// <summary>
+    /// The newest complete frame that arrived since the last call, as RGBA32 rows, top row first, Width*Height*4
+    /// bytes. Valid until the next call. Main thread only.
+    /// </summary>
+    bool TryGetNewFrame(out ReadOnlySpan<byte> rgba);
+}

@@ -1,0 +1,102 @@
+namespace SpectraCam.Engine.Rendering;
+
+/// <summary>
+/// The headless graphics device: it draws nothing and records what was asked of it, so tests can check which
+/// shaders ran with which uniforms, and which objects are still alive on the device.
+/// </summary>
+public sealed class RecordingGraphicsDevice : IGraphicsDevice
+{
+    private int _next = 1;
+    private readonly Dictionary<int, string> _live = new();
+    private readonly Dictionary<int, Dictionary<string, int>> _uniformNames = new();
+
+    /// <summary>Shaders by name that fail to compile here.</summary>
+    public HashSet<string> FailingShaders { get; } = new();
+    public bool SupportsImageEffects { get; set; } = true;
+
+    public List<string> Calls { get; } = new();
+    public int Blits { get; private set; }
+    public int DrawnQuads { get; private set; }
+    public int DrawnTexts { get; private set; }
+
+    /// <summary>The device objects that exist now, by kind ("texture", "target", "shader", "font").</summary>
+    public int LiveCount(string kind) => _live.Values.Count(v => v == kind);
+
+    /// <summary>Uniform values as last set, by shader name, then uniform name.</summary>
+    public Dictionary<string, Dictionary<string, object>> Uniforms { get; } = new();
+    private readonly Dictionary<int, string> _shaderNames = new();
+
+    private GpuHandle Make(string kind)
+    {
+        var id = _next++;
+        _live[id] = kind;
+        return new GpuHandle(id);
+    }
+
+    public GpuHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth) => Make("texture");
+    public void UpdateTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> rgba) { }
+    public void DestroyTexture(GpuHandle texture) => _live.Remove(texture.Id);
+    public GpuHandle CreateRenderTarget(int width, int height) => Make("target");
+    public void DestroyRenderTarget(GpuHandle target) => _live.Remove(target.Id);
+
+    public GpuHandle CompileShader(string name, string fragmentSource, out string? error)
+    {
+        if (FailingShaders.Contains(name)) { error = "0:1(1): error: not supported here"; return GpuHandle.None; }
+        error = null;
+        var h = Make("shader");
+        _shaderNames[h.Id] = name;
+        _uniformNames[h.Id] = new Dictionary<string, int>();
+        return h;
+    }
+
+    public void DestroyShader(GpuHandle shader) => _live.Remove(shader.Id);
+
+    public int GetUniformLocation(GpuHandle shader, string name)
+    {
+        if (!_uniformNames.TryGetValue(shader.Id, out var names)) return -1;
+        if (!names.TryGetValue(name, out var loc)) names[name] = loc = names.Count;
+        return loc;
+    }
+
+    public void BeginTarget(GpuHandle target, int width, int height) => Calls.Add($"begin {target.Id}");
+    public void EndTarget() => Calls.Add("end");
+    public void Clear(Color color) { }
+    public void DrawQuad(GpuHandle texture, in QuadVertices quad, Color color) => DrawnQuads++;
+    public void BeginClip(Rect rect) { }
+    public void EndClip() { }
+
+    public void Blit(GpuHandle source, int sourceWidth, int sourceHeight, GpuHandle shader)
+    {
+        Blits++;
+        Calls.Add(shader.IsNone ? "blit copy" : $"blit {_shaderNames.GetValueOrDefault(shader.Id, "?")}");
+    }
+
+    public void SetUniforms(GpuHandle shader, ReadOnlySpan<ShaderUniform> uniforms)
+    {
+        var name = _shaderNames.GetValueOrDefault(shader.Id, "?");
+        if (!Uniforms.TryGetValue(name, out var values)) Uniforms[name] = values = new();
+        var names = _uniformNames.GetValueOrDefault(shader.Id);
+        foreach (var u in uniforms)
+        {
+            var uname = names?.FirstOrDefault(kv => kv.Value == u.location).Key ?? u.location.ToString();
+            values[uname] = u.kind switch
+            {
+                UniformKind.Float => u.floatValue,
+                UniformKind.Int => u.intValue,
+                UniformKind.Color => u.colorValue,
+                _ => u.texture,
+            };
+        }
+    }
+
+    public GpuHandle LoadFont(string path, int pixelSize, ReadOnlySpan<int> codepoints) => Make("font");
+    public void DestroyFont(GpuHandle font) => _live.Remove(font.Id);
+
+    /// <summary>Every character is half the size wide and the size tall, so layout tests can predict widths.</summary>
+    public Vector2 MeasureText(GpuHandle font, ReadOnlySpan<char> text, float size, float spacing) =>
+        new(text.Length * (size * 0.5f) + Math.Max(0, text.Length - 1) * spacing, size);
+
+    public void DrawText(GpuHandle font, ReadOnlySpan<char> text, Vector2 topLeft, float size, float spacing, Color color) => DrawnTexts++;
+
+    public byte[] ReadPixels(GpuHandle target, int width, int height) => new byte[width * height * 4];
+}

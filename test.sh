@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Restores, builds and runs every test project. The display tests need OpenGL: where no display is
+# set, they run under a virtual X server (Xvfb) with Mesa's software renderer, installed here if missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
+  || need_pkgs+=(libgl1-mesa-dri libglx-mesa0)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "test.sh: installing ${need_pkgs[*]}"
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}" >/dev/null
+  else
+    echo "test.sh: missing ${need_pkgs[*]}; install them (as root) to run the display tests" >&2
+  fi
+fi
+
+dotnet build SpectraCam.sln -c Release -nologo -v quiet
+
+dotnet test tests/Engine.Tests -c Release --no-build -nologo
+dotnet test tests/App.Tests -c Release --no-build -nologo
+
+if [ -d tests/Desktop.Tests ]; then
+  if [ -n "${DISPLAY:-}" ]; then
+    dotnet test tests/Desktop.Tests -c Release --no-build -nologo
+  else
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Desktop.Tests -c Release --no-build -nologo
+  fi
+fi
