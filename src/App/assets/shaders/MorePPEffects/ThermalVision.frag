@@ -1,0 +1,37 @@
+#version 330
+
+// Thermal vision: the picture's warmth (luminance weighted toward red) mapped onto a heat palette
+// black - blue - purple - red - orange - yellow - white, cold to hot.
+
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D _MainTex;
+
+out vec4 finalColor;
+
+const vec3 PALETTE[7] = vec3[7](
+    vec3(0.00, 0.00, 0.04),   // black
+    vec3(0.05, 0.06, 0.62),   // deep blue
+    vec3(0.50, 0.02, 0.70),   // purple
+    vec3(0.95, 0.05, 0.22),   // red
+    vec3(1.00, 0.48, 0.00),   // orange
+    vec3(1.00, 0.92, 0.08),   // yellow
+    vec3(1.00, 1.00, 1.00));  // white
+
+void main()
+{
+    vec4 c = texture(_MainTex, fragTexCoord);
+
+    // Skin and other warm surfaces read hotter than cool blues of the same brightness.
+    float heat = dot(c.rgb, vec3(0.50, 0.40, 0.10));
+    heat = clamp((heat - 0.03) * 1.12, 0.0, 1.0);
+
+    float x = heat * 6.0;
+    int i = int(min(floor(x), 5.0));
+    float f = x - float(i);
+    f = f * f * (3.0 - 2.0 * f);
+    vec3 col = mix(PALETTE[i], PALETTE[i + 1], f);
+
+    finalColor = vec4(col, c.a) * fragColor;
+}
