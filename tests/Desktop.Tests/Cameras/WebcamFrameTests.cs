@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using FlashCap;
+using SpectraCam.Desktop.Cameras;
+
+namespace SpectraCam.Desktop.Tests.Cameras;
+
+public class WebcamFrameTests
+{
+    // Pixels of a 3x2 test picture, top row first, as (r, g, b).
+    private static readonly (byte R, byte G, byte B)[] _picture =
+    [
+        (255, 0, 0), (0, 255, 0), (0, 0, 255),
+        (10, 20, 30), (200, 100, 50), (255, 255, 255),
+    ];
+
+    // A device-independent bitmap as the capture library hands it over: file header, info header, padded rows.
+    private static byte[] Bitmap(int bits, bool bottomUp, uint compression = 0)
+    {
+        const int width = 3, height = 2, offset = 14 + 40;
+        int stride = bits == 24 ? (width * 3 + 3) & ~3 : width * 4;
+        var data = new byte[offset + stride * height];
+        data[0] = (byte)'B';
+        data[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(10), offset);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(18), width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(22), bottomUp ? height : -height);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(28), (ushort)bits);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(30), compression);
+        for (int y = 0; y < height; y++)
+        {
+            int row = offset + (bottomUp ? height - 1 - y : y) * stride;
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = _picture[y * width + x];
+                int at = row + x * (bits / 8);
+                data[at] = b;
+                data[at + 1] = g;
+                data[at + 2] = r;
+                if (bits == 32)
+                {
+                    data[at + 3] = 0; // unused by cameras
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [InlineData(24, true)]
+    [InlineData(24, false)]
+    [InlineData(32, true)]
+    [InlineData(32, false)]
+    public void Captured_bitmap_becomes_opaque_rgba_top_row_first(int bits, bool bottomUp)
+    {
+        var exchange = new FrameExchange();
+        Assert.True(CapturedFrameConverter.TryConvert(Bitmap(bits, bottomUp), exchange, out var error), error);
+
+        Assert.True(exchange.TryTake(out var rgba, out int width, out int height));
+        Assert.Equal((3, 2), (width, height));
+        var expected = _picture.SelectMany(p => new[] { p.R, p.G, p.B, (byte)255 }).ToArray();
+        Assert.Equal(expected, rgba.ToArray());
+    }
+
+    [Fact]
+    public void Unreadable_frames_publish_nothing_and_say_why()
+    {
+        var exchange = new FrameExchange();
+        var jpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }.Concat(new byte[200]).ToArray();
+        var truncated = Bitmap(24, true)[..60];
+        var paletted = Bitmap(24, true);
+        BinaryPrimitives.WriteUInt16LittleEndian(paletted.AsSpan(28), 8);
+
+        foreach (var frame in new[] { jpeg, truncated, paletted })
+        {
+            Assert.False(CapturedFrameConverter.TryConvert(frame, exchange, out var error));
+            Assert.False(string.IsNullOrEmpty(error));
+        }
+
+        Assert.False(exchange.TryTake(out _, out _, out _));
+    }
+
+    private static VideoCharacteristics Format(PixelFormats format, int width, int height, int fps) =>
+        new(format, width, height, fps);
+
+    public static TheoryData<VideoCharacteristics[], int, int, int, string?> Offers => new()
+    {
+        // offered formats, requested width, height, fps, the expected pick
+        {
+            [Format(PixelFormats.YUYV, 640, 480, 30), Format(PixelFormats.YUYV, 1280, 720, 30), Format(PixelFormats.YUYV, 1920, 1080, 30)],
+            1280, 720, 30, "1280x720@30"
+        },
+        { [Format(PixelFormats.JPEG, 1280, 720, 30), Format(PixelFormats.YUYV, 640, 480, 30)], 1280, 720, 30, "640x480@30" },
+        { [Format(PixelFormats.YUYV, 1280, 720, 10), Format(PixelFormats.YUYV, 640, 480, 30)], 1280, 720, 30, "640x480@30" },
+        { [Format(PixelFormats.YUYV, 1280, 720, 60), Format(PixelFormats.YUYV, 1280, 720, 30)], 1280, 720, 30, "1280x720@30" },
+        { [Format(PixelFormats.YUYV, 640, 480, 30), Format(PixelFormats.RGB24, 1280, 720, 30)], 0, 0, 0, "1280x720@30" },
+        { [Format(PixelFormats.JPEG, 1280, 720, 30), Format(PixelFormats.NV12, 1280, 720, 30)], 1280, 720, 30, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void Picks_the_offered_format_closest_to_the_request(VideoCharacteristics[] offered, int width, int height, int fps, string? expected)
+    {
+        var pick = WebcamCamera.PickCharacteristics(offered, width, height, fps);
+        Assert.Equal(expected, pick == null ? null : $"{pick.Width}x{pick.Height}@{(int)(double)pick.FramesPerSecond}");
+    }
+}
