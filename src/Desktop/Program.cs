@@ -1,10 +1,56 @@
 namespace SpectraCam.Desktop;
 
+/// <summary>The desktop program's entry: reads the command line and the script, then runs the window.</summary>
 public static class Program
 {
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadOption = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("SpectraCam: the desktop window is not built yet. It will open a 540x960 portrait window and start on the consent screen.");
-        return 0;
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine($"SpectraCam: {e.Message}");
+            return ExitBadOption;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return ExitOk;
+        }
+
+        AutomationScript? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = AutomationScript.Load(options.ScriptPath);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"SpectraCam: script error at {e.Message}");
+                return ExitFailed;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"SpectraCam: --script: cannot read {options.ScriptPath}: {e.Message}");
+                return ExitBadOption;
+            }
+        }
+
+        try
+        {
+            return DesktopHost.Run(options, script);
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            // A missing or unreadable asset (a font, a picture) is named plainly, not shown as a crash.
+            Console.Error.WriteLine($"SpectraCam: {e.Message}");
+            return ExitFailed;
+        }
     }
 }

@@ -25,6 +25,9 @@ public sealed class EngineRuntime
     internal static EngineRuntime Current => _current ?? throw new InvalidOperationException("The engine has not been started");
     internal static EngineRuntime? CurrentOrNull => _current;
 
+    /// <summary>Counts engine starts. A static cache that still holds an object of an earlier start sees it as dead.</summary>
+    internal static int Generation { get; private set; }
+
     private readonly List<Object> _destroyQueue = new();
     private readonly List<Object> _destroySnapshot = new();
     private int _awakeSuspended;
@@ -49,6 +52,7 @@ public sealed class EngineRuntime
 
     private EngineRuntime(EngineOptions o)
     {
+        Generation++;
         _current = this;
         Log = o.Log;
         App = o.App;
@@ -66,6 +70,9 @@ public sealed class EngineRuntime
     {
         var rt = new EngineRuntime(options);
         SynchronizationContext.SetSynchronizationContext(rt.SyncContext);
+        Rendering.RenderPipeline.Install(rt);
+        Audio.AudioSystem.Register(rt);
+        UI.InterfaceSystems.Install(rt);
         beforeFirstScreen?.Invoke(rt);
         if (options.Screens.Count > 0) rt.Scenes.Switch(0);
         return rt;

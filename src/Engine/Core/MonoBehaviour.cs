@@ -49,8 +49,18 @@ public abstract class MonoBehaviour : Behaviour
     internal sealed override void OnHierarchyInactive() => StopAllCoroutines();
 
     internal void RunStart() { started = true; Guard(Start); }
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    // The per-frame calls catch directly: a method-group delegate per call would allocate on every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
 
     /// <summary>An exception in a lifecycle method is logged and the frame goes on, as in any component engine.</summary>
     private void Guard(Action step)

@@ -13,6 +13,9 @@ public abstract class Object
     /// <summary>True once the object has been destroyed (at the end of the frame of <see cref="Destroy"/>).</summary>
     internal bool destroyed;
 
+    /// <summary>The engine start the object belongs to; objects of an earlier start are gone with it.</summary>
+    internal readonly int generation = EngineRuntime.Generation;
+
     /// <summary>True between <see cref="Destroy"/> and the end of that frame.</summary>
     internal bool destroyQueued;
 
@@ -51,5 +54,5 @@ public abstract class Object
 public static class ObjectExtensions
 {
     /// <summary>Null-safe liveness: false for null and for destroyed objects.</summary>
-    public static bool IsAlive(this Object? obj) => obj is not null && !obj.destroyed;
+    public static bool IsAlive(this Object? obj) => obj is not null && !obj.destroyed && obj.generation == EngineRuntime.Generation;
 }

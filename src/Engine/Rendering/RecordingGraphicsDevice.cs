@@ -1,14 +1,19 @@
+using System.Text.RegularExpressions;
+
 namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
 /// The headless graphics device: it draws nothing and records what was asked of it, so tests can check which
-/// shaders ran with which uniforms, and which objects are still alive on the device.
+/// shaders ran with which uniforms, and which objects are still alive on the device. A shader whose source
+/// declares uniforms ("uniform float speed;") has exactly those; one that declares none takes any name.
 /// </summary>
 public sealed class RecordingGraphicsDevice : IGraphicsDevice
 {
     private int _next = 1;
     private readonly Dictionary<int, string> _live = new();
     private readonly Dictionary<int, Dictionary<string, int>> _uniformNames = new();
+    private readonly Dictionary<int, Dictionary<int, string>> _uniformByLocation = new();
+    private readonly Dictionary<int, HashSet<string>?> _declaredUniforms = new();
 
     /// <summary>Shaders by name that fail to compile here.</summary>
     public HashSet<string> FailingShaders { get; } = new();
@@ -18,6 +23,19 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public int Blits { get; private set; }
     public int DrawnQuads { get; private set; }
     public int DrawnTexts { get; private set; }
+
+    /// <summary>How many shaders were compiled, and how many uniform locations were asked for.</summary>
+    public int Compilations { get; private set; }
+    public int UniformLookups { get; private set; }
+
+    /// <summary>The colours of every clear, in order.</summary>
+    public List<Color> Clears { get; } = new();
+
+    /// <summary>The uniform names of the last <see cref="SetUniforms"/> of each shader, by shader name, in the order sent.</summary>
+    public Dictionary<string, string[]> LastUniformOrder { get; } = new();
+
+    /// <summary>What <see cref="ReadPixels"/> returns (target, width, height); none: transparent black.</summary>
+    public Func<GpuHandle, int, int, byte[]>? PixelSource { get; set; }
 
     /// <summary>The device objects that exist now, by kind ("texture", "target", "shader", "font").</summary>
     public int LiveCount(string kind) => _live.Values.Count(v => v == kind);
@@ -41,26 +59,50 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public GpuHandle CompileShader(string name, string fragmentSource, out string? error)
     {
+        Compilations++;
         if (FailingShaders.Contains(name)) { error = "0:1(1): error: not supported here"; return GpuHandle.None; }
         error = null;
         var h = Make("shader");
         _shaderNames[h.Id] = name;
         _uniformNames[h.Id] = new Dictionary<string, int>();
+        _uniformByLocation[h.Id] = new Dictionary<int, string>();
+        _declaredUniforms[h.Id] = DeclaredUniforms(fragmentSource);
         return h;
+    }
+
+    private static HashSet<string>? DeclaredUniforms(string source)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var code = Regex.Replace(source, @"//[^\n]*|/\*.*?\*/", " ", RegexOptions.Singleline);
+        foreach (Match m in Regex.Matches(code, @"\buniform\s+\w+\s+([^;]+);"))
+            foreach (var part in m.Groups[1].Value.Split(','))
+            {
+                var id = part.Trim();
+                var bracket = id.IndexOf('[');
+                if (bracket >= 0) id = id[..bracket].Trim();
+                if (id.Length > 0) names.Add(id);
+            }
+        return names.Count > 0 ? names : null;
     }
 
     public void DestroyShader(GpuHandle shader) => _live.Remove(shader.Id);
 
     public int GetUniformLocation(GpuHandle shader, string name)
     {
+        UniformLookups++;
         if (!_uniformNames.TryGetValue(shader.Id, out var names)) return -1;
-        if (!names.TryGetValue(name, out var loc)) names[name] = loc = names.Count;
+        if (_declaredUniforms.GetValueOrDefault(shader.Id) is { } declared && !declared.Contains(name)) return -1;
+        if (!names.TryGetValue(name, out var loc))
+        {
+            names[name] = loc = names.Count;
+            _uniformByLocation[shader.Id][loc] = name;
+        }
         return loc;
     }
 
     public void BeginTarget(GpuHandle target, int width, int height) => Calls.Add($"begin {target.Id}");
     public void EndTarget() => Calls.Add("end");
-    public void Clear(Color color) { }
+    public void Clear(Color color) => Clears.Add(color);
     public void DrawQuad(GpuHandle texture, in QuadVertices quad, Color color) => DrawnQuads++;
     public void BeginClip(Rect rect) { }
     public void EndClip() { }
@@ -75,10 +117,13 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         var name = _shaderNames.GetValueOrDefault(shader.Id, "?");
         if (!Uniforms.TryGetValue(name, out var values)) Uniforms[name] = values = new();
-        var names = _uniformNames.GetValueOrDefault(shader.Id);
-        foreach (var u in uniforms)
+        var names = _uniformByLocation.GetValueOrDefault(shader.Id);
+        var order = new string[uniforms.Length];
+        for (int i = 0; i < uniforms.Length; i++)
         {
-            var uname = names?.FirstOrDefault(kv => kv.Value == u.location).Key ?? u.location.ToString();
+            var u = uniforms[i];
+            var uname = names?.GetValueOrDefault(u.location) ?? u.location.ToString();
+            order[i] = uname;
             values[uname] = u.kind switch
             {
                 UniformKind.Float => u.floatValue,
@@ -87,6 +132,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
                 _ => u.texture,
             };
         }
+        LastUniformOrder[name] = order;
     }
 
     public GpuHandle LoadFont(string path, int pixelSize, ReadOnlySpan<int> codepoints) => Make("font");
@@ -98,5 +144,6 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public void DrawText(GpuHandle font, ReadOnlySpan<char> text, Vector2 topLeft, float size, float spacing, Color color) => DrawnTexts++;
 
-    public byte[] ReadPixels(GpuHandle target, int width, int height) => new byte[width * height * 4];
+    public byte[] ReadPixels(GpuHandle target, int width, int height) =>
+        PixelSource?.Invoke(target, width, height) ?? new byte[width * height * 4];
 }

@@ -12,6 +12,9 @@ public abstract class Texture : Object
     internal static IGraphicsDevice Device => Graphics.Device;
 }
 
+/// <summary>The pixel layout of a texture. Textures here are 8-bit RGBA.</summary>
+public enum TextureFormat { RGBA32 }
+
 /// <summary>A picture held in memory and uploaded to the device when it changes.</summary>
 public sealed class Texture2D : Texture
 {
@@ -30,8 +33,43 @@ public sealed class Texture2D : Texture
         _pixels = new byte[width * height * 4];
     }
 
+    /// <summary>A texture of 8-bit red, green, blue and alpha; every texture here is of that format and drawn
+    /// without mipmaps, so the last two arguments only say what the caller expects.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height) { }
+
     /// <summary>RGBA rows, top row first.</summary>
     public Span<byte> Pixels => _pixels;
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (a rectangle of <see cref="RenderTexture.active"/>, or of the
+    /// screen when none is active; origin bottom left) into this texture with its bottom-left corner at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>). What falls outside either is left out. Call
+    /// <see cref="Apply"/> afterwards, as after any change of the pixels.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var from = RenderTexture.active;
+        bool fromScreen = !from.IsAlive();
+        int fromWidth = fromScreen ? Screen.width : from!.width, fromHeight = fromScreen ? Screen.height : from!.height;
+        var read = Device.ReadPixels(fromScreen ? GpuHandle.None : from!.Handle, fromWidth, fromHeight);
+
+        int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        // The columns that lie inside both pictures.
+        int firstCol = Math.Max(0, Math.Max(-x0, -destX));
+        int endCol = Math.Min(w, Math.Min(fromWidth - x0, width - destX));
+        if (endCol > firstCol)
+        {
+            for (int row = 0; row < h; row++)
+            {
+                int fromY = y0 + row, toY = destY + row; // rows counted from the bottom
+                if (fromY < 0 || fromY >= fromHeight || toY < 0 || toY >= height) continue;
+                int fromStart = ((fromHeight - 1 - fromY) * fromWidth + x0 + firstCol) * 4;
+                int toStart = ((height - 1 - toY) * width + destX + firstCol) * 4;
+                read.AsSpan(fromStart, (endCol - firstCol) * 4).CopyTo(_pixels.AsSpan(toStart));
+            }
+        }
+        _dirty = true;
+    }
 
     /// <summary>Replaces the pixels (RGBA rows, top row first); the device copy is refreshed before the next draw.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
@@ -80,11 +118,34 @@ public sealed class RenderTexture : Texture
 {
     private GpuHandle _handle;
 
+    /// <summary>Made by <see cref="GetTemporary"/>; handed out (not waiting in the pool); released in that frame.</summary>
+    internal bool isTemporary, temporaryInUse;
+    internal int releasedFrame;
+
     public RenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size");
         this.width = width;
         this.height = height;
+    }
+
+    /// <summary>
+    /// A render texture of the size from the pool, made only when the pool has none free. Its content is whatever
+    /// was drawn into it last; give it back with <see cref="ReleaseTemporary"/> when done, in the same frame.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height) => RenderPipeline.Current.Temporaries.Get(width, height);
+
+    /// <summary>Returns a texture of <see cref="GetTemporary"/> to the pool.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture != null) RenderPipeline.Current.Temporaries.Release(texture);
+    }
+
+    /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads from; none: the screen.</summary>
+    public static RenderTexture? active
+    {
+        get => RenderPipeline.Current.Active;
+        set => RenderPipeline.Current.Active = value;
     }
 
     public override GpuHandle Handle

@@ -8,4 +8,11 @@ public sealed class EngineServices
 {
     public Rendering.IGraphicsDevice Graphics { get; init; } = new Rendering.RecordingGraphicsDevice();
     public Devices.ICameraBackend? Cameras { get; init; }
+    public Audio.IAudioDevice Audio { get; init; } = new Audio.RecordingAudioDevice();
+    public Services.IPermissionBridge Permissions { get; init; } = new Services.FakePermissionBridge();
+    public Services.IJavaBridge Java { get; init; } = new Services.FakeJavaBridge();
+    public Services.IVibration Vibration { get; init; } = new Services.FakeVibration();
+    public Services.IAdSdk Ads { get; init; } = new Services.FakeAdSdk();
+    public Services.IRewardedVideoSdk RewardedVideo { get; init; } = new Services.FakeRewardedVideoSdk();
+    public Services.IShareSheet ShareSheet { get; init; } = new Services.FakeShareSheet();
 }

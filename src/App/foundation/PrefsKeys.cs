@@ -1,0 +1,32 @@
+namespace SpectraCam.Foundation;
+
+/// <summary>
+/// Every key the app keeps in the settings store. All values are ints; the bool switches go through
+/// <see cref="PlayerPrefsUtility"/> (1 and 0). Keys are case-sensitive, never deleted, and no others are used.
+/// </summary>
+public static class PrefsKeys
+{
+    /// <summary>The vision mode shown last (0 Heat to 5 Scaner); default 0.</summary>
+    public const string LAST_SELECTED_MODE = "LastSelectedMode";
+
+    /// <summary>Prefix of a mode's lock key: 1 locked (the default), 0 unlocked.</summary>
+    public const string MODE_LOCK_PREFIX = "kivRast";
+
+    /// <summary>1 once the user accepted the privacy policy; default 0.</summary>
+    public const string PRIVACY_POLICY_ACCEPTED = "PrivacyPolicyAccepted";
+
+    /// <summary>Sound effects muted (bool); default false.</summary>
+    public const string MUTE_SOUNDS = "Mute_Sounds";
+
+    /// <summary>Music muted (bool); default false.</summary>
+    public const string MUTE_MUSIC = "Mute_Music";
+
+    /// <summary>Vibration switched on (bool); default true.</summary>
+    public const string VIBRATION_ENABLED = "Vibration_Enabled";
+
+    /// <summary>The soft-currency balance; default 0.</summary>
+    public const string CURRENCY = "currency";
+
+    /// <summary>The lock key of the mode with this value: "kivRast1" for the first mode, "kivRast6" for the sixth.</summary>
+    public static string ModeLock(int modeValue) => MODE_LOCK_PREFIX + (modeValue + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

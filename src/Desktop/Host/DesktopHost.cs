@@ -1,0 +1,197 @@
+using Raylib_cs;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Rendering;
+
+namespace SpectraCam.Desktop;
+
+/// <summary>
+/// The desktop program: one window, the engine's frame loop in it, and the phone simulator's view of the device.
+/// Each frame: the window's size becomes the engine's screen size, the window's input is queued, the script (if
+/// any) runs its lines, then the engine's frame is drawn and shown. The loop ends when the window is closed, the
+/// app quits, the script quits or fails, or the frame count of <c>--frames</c> is reached; the last frame is
+/// drawn in full, so <c>--screenshot</c> always gets a picture.
+/// </summary>
+public static class DesktopHost
+{
+    public const string WindowTitle = "SpectraCam";
+
+    /// <summary>Runs the program; the result is the process's exit code.</summary>
+    /// <param name="tapResolver">How script taps find their objects; none: <see cref="SceneTapResolver"/>.</param>
+    public static int Run(HostOptions options, AutomationScript? script, ITapResolver? tapResolver = null)
+    {
+        var log = new LogCapture(new ConsoleLogSink());
+        var (settingsFile, dataFolder) = DataPaths(options.DataDir);
+        PrepareFolder(log, Path.GetDirectoryName(settingsFile)!, "settings");
+        PrepareFolder(log, dataFolder, "data");
+
+        if (NoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"SpectraCam: cannot open a window: {why}");
+            return 1;
+        }
+
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        flags |= options.Hidden ? ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow : ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("SpectraCam: cannot open a window" + (RaylibLog.LastFatal is { } fatal ? ": " + fatal : ""));
+            return 1;
+        }
+
+        EngineRuntime? runtime = null;
+        try
+        {
+            // Escape is the phone's back key, not the end of the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize);
+            SetWindowIcon();
+
+            using var device = new RaylibGraphicsDevice();
+            runtime = EngineRuntime.Start(new EngineOptions
+            {
+                Screens = AppScreens.All(),
+                Log = log,
+                Settings = new FileSettingsStorage(settingsFile),
+                App = new ApplicationInfo
+                {
+                    platform = Platform(options.Platform),
+                    isEditor = false,
+                    persistentDataPath = dataFolder,
+                    systemLanguage = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
+                    urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),
+                },
+                Services = new EngineServices { Graphics = device },
+                ScreenWidth = Raylib.GetRenderWidth(),
+                ScreenHeight = Raylib.GetRenderHeight(),
+            });
+
+            int exitCode = Loop(options, script, tapResolver ?? new SceneTapResolver(), runtime, device, log);
+            runtime.Shutdown();
+            runtime = null;
+            return exitCode;
+        }
+        finally
+        {
+            // Settings are written even when the loop ended by an exception.
+            runtime?.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
+        RaylibGraphicsDevice device, LogCapture log)
+    {
+        var input = new RaylibInput();
+        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path));
+        int exitCode = 0;
+        for (int frame = 1; ; frame++)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            input.Poll(runtime);
+            runner?.BeforeFrame();
+
+            Raylib.BeginDrawing();
+            runtime.Frame();
+            runner?.AfterFrame();
+
+            if (runner?.State == ScriptState.Failed)
+            {
+                Console.Error.WriteLine($"SpectraCam: script failed at {runner.Failure}");
+                exitCode = 1;
+            }
+            bool last = closing || runtime.IsQuitRequested || exitCode != 0
+                || runner?.State == ScriptState.Quit || (options.Frames is { } n && frame >= n);
+            if (last && options.ScreenshotPath != null)
+            {
+                try
+                {
+                    SaveScreen(device, options.ScreenshotPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine($"SpectraCam: the screenshot {options.ScreenshotPath} could not be saved: {e.Message}");
+                    exitCode = 1;
+                }
+            }
+            Raylib.EndDrawing();
+            if (last) return exitCode;
+        }
+    }
+
+    /// <summary>Saves the frame being drawn (call before it is shown) as a PNG file.</summary>
+    public static void SaveScreen(IGraphicsDevice device, string path)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        PngFile.Write(path, device.ReadPixels(GpuHandle.None, width, height), width, height);
+    }
+
+    /// <summary>
+    /// The settings file and the app's data folder: both in <paramref name="dataDir"/> when given, else the settings in
+    /// the user's config folder and the data in the user's data folder (~/.config/SpectraCam/settings.json and
+    /// ~/.local/share/SpectraCam on Linux).
+    /// </summary>
+    public static (string SettingsFile, string DataFolder) DataPaths(string? dataDir)
+    {
+        if (dataDir != null) return (Path.Combine(dataDir, "settings.json"), dataDir);
+        string config = UserFolder(Environment.SpecialFolder.ApplicationData);
+        string data = UserFolder(Environment.SpecialFolder.LocalApplicationData);
+        return (Path.Combine(config, "SpectraCam", "settings.json"), Path.Combine(data, "SpectraCam"));
+    }
+
+    public static RuntimePlatform Platform(HostPlatform platform) => platform switch
+    {
+        HostPlatform.Phone => RuntimePlatform.Android,
+        _ when OperatingSystem.IsWindows() => RuntimePlatform.WindowsPlayer,
+        _ when OperatingSystem.IsMacOS() => RuntimePlatform.OSXPlayer,
+        _ => RuntimePlatform.LinuxPlayer,
+    };
+
+    private static string UserFolder(Environment.SpecialFolder folder)
+    {
+        var path = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(path) ? Path.GetTempPath() : path;
+    }
+
+    /// <summary>An unwritable folder is logged; the app runs on and its writes fail with their own log lines.</summary>
+    private static void PrepareFolder(ILogSink log, string folder, string what)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write(new LogEntry(LogType.Error, $"The {what} folder {folder} cannot be made: {e.Message}"));
+        }
+    }
+
+    /// <summary>Why no window can open here, or none: said plainly before Raylib fails on it.</summary>
+    private static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display (neither DISPLAY nor WAYLAND_DISPLAY is set); without one, run it under xvfb-run";
+    }
+
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "sprites", "icon_64.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width <= 0) return;
+        try
+        {
+            if (icon.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        finally
+        {
+            Raylib.UnloadImage(icon);
+        }
+    }
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Simulator;
+using SpectraCam.Engine;
+
+namespace SpectraCam.Desktop;
+
+/// <summary>Which device the desktop pretends to be (the <c>--platform</c> option).</summary>
+public enum HostPlatform
+{
+    /// <summary>The phone simulator: the app sees an Android device.</summary>
+    Phone,
+
+    /// <summary>A desktop player: the app's Android steps are skipped.</summary>
+    Desktop,
+}
+
+/// <summary>A command line that cannot be used; the message says which option and why.</summary>
+public sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>The desktop program's command line, parsed and checked.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const int MinSize = 64, MaxSize = 8192;
+
+    public bool Help { get; init; }
+
+    /// <summary>The folder for the settings file and the app's data; none: the user's config and data folders.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The device language; none: taken from the environment.</summary>
+    public SystemLanguage? Language { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Hidden { get; init; }
+
+    /// <summary>Quit after this many frames; none: run until the window closes or the app quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG file that receives the last frame at exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The automation script to run.</summary>
+    public string? ScriptPath { get; init; }
+
+    public CameraMode Camera { get; init; } = CameraMode.Auto;
+    public HostPlatform Platform { get; init; } = HostPlatform.Phone;
+    public PermissionMode Permission { get; init; } = PermissionMode.Ask;
+    public AdsMode Ads { get; init; } = AdsMode.On;
+
+    /// <summary>The list <c>--help</c> prints.</summary>
+    public const string Usage = """
+        Usage: SpectraCam [options]
+
+          --help                      show this list and exit
+          --data-dir DIR              keep the settings file and the app's data (pictures) in DIR
+                                      (default: settings in the user's config folder, data in the user's
+                                      data folder, e.g. ~/.config/SpectraCam and ~/.local/share/SpectraCam)
+          --lang CODE                 device language: en, ru, de, pt, ja, ko, zh-CN (simplified Chinese),
+                                      zh-TW (traditional Chinese), ... (default: from LC_ALL, LC_MESSAGES, LANG)
+          --size WxH                  window size in pixels (default 540x960)
+          --hidden                    run without showing the window
+          --frames N                  quit after N frames
+          --screenshot FILE.png       save the last frame as a PNG file at exit
+          --script FILE               run an automation script: one command a line, # starts a comment
+                                        wait SECONDS        let SECONDS of app time pass
+                                        tap NAME            tap the object NAME (or a path such as Canvas/Play)
+                                        back                press the back key (Escape)
+                                        slide NAME VALUE    drag the slider NAME to VALUE
+                                        key KEY             press a key (A-Z, 0-9, Space, Return, F1-F12, ...)
+                                        screenshot FILE     save the current frame as a PNG file
+                                        expect-log TEXT     fail unless a log line so far contains TEXT
+                                        quit                end the program
+                                      a failing line ends the program with exit code 1
+          --camera auto|synthetic|real
+                                      webcams when there are any, else two synthetic cameras (auto);
+                                      synthetic cameras only; webcams only
+          --platform phone|desktop    run as on a phone (default) or as a desktop program
+          --permission ask|grant|deny how the simulated system answers permission requests (default ask)
+          --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
+
+        Keys: Escape is the back key, the mouse is the finger, F11 toggles full screen.
+        Exit codes: 0 done, 1 a script line failed or the window could not open, 2 a bad option.
+        """;
+
+    /// <summary>Parses the command line; throws <see cref="HostOptionsException"/> naming the bad option.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new HostOptionsException($"{name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new HostOptionsException($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    o = o with { Help = true };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = FolderPath(name, Value()) };
+                    break;
+                case "--lang":
+                {
+                    string code = Value();
+                    o = o with { Language = HostLanguage.FromCode(code) ?? throw new HostOptionsException($"--lang: unknown language '{code}'; use a code such as en, ru, de, pt, ja, ko, zh-CN or zh-TW") };
+                    break;
+                }
+                case "--size":
+                {
+                    var (w, h) = ParseSize(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--hidden":
+                    NoValue();
+                    o = o with { Hidden = true };
+                    break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new HostOptionsException($"--frames: '{v}' is not a positive whole number");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                    o = o with { ScreenshotPath = PngPath(name, Value()) };
+                    break;
+                case "--script":
+                {
+                    string path = FilePath(name, Value());
+                    if (!File.Exists(path)) throw new HostOptionsException($"--script: no file {path}");
+                    o = o with { ScriptPath = path };
+                    break;
+                }
+                case "--camera":
+                    o = o with { Camera = Choice(name, Value(), ("auto", CameraMode.Auto), ("synthetic", CameraMode.Synthetic), ("real", CameraMode.Real)) };
+                    break;
+                case "--platform":
+                    o = o with { Platform = Choice(name, Value(), ("phone", HostPlatform.Phone), ("desktop", HostPlatform.Desktop)) };
+                    break;
+                case "--permission":
+                    o = o with { Permission = Choice(name, Value(), ("ask", PermissionMode.Ask), ("grant", PermissionMode.Grant), ("deny", PermissionMode.Deny)) };
+                    break;
+                case "--ads":
+                    o = o with { Ads = Choice(name, Value(), ("on", AdsMode.On), ("off", AdsMode.Off), ("fail", AdsMode.Fail), ("no-fill", AdsMode.NoFill)) };
+                    break;
+                default:
+                    throw new HostOptionsException(arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument '{arg}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    private static (int, int) ParseSize(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < MinSize || h < MinSize || w > MaxSize || h > MaxSize)
+                throw new HostOptionsException($"--size: {w}x{h} is out of range; each side must be {MinSize} to {MaxSize} pixels");
+            return (w, h);
+        }
+        throw new HostOptionsException($"--size: '{value}' is not WIDTHxHEIGHT, for example 540x960");
+    }
+
+    private static T Choice<T>(string option, string value, params (string Word, T Value)[] choices)
+    {
+        foreach (var (word, v) in choices)
+            if (string.Equals(word, value, StringComparison.OrdinalIgnoreCase)) return v;
+        throw new HostOptionsException($"{option}: '{value}' is not one of {string.Join(", ", choices.Select(c => c.Word))}");
+    }
+
+    /// <summary>A path typed on the command line, made absolute; one that names no possible file is refused.</summary>
+    internal static string FilePath(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.Contains('\0'))
+            throw new HostOptionsException($"{option}: an empty or malformed path");
+        try
+        {
+            var full = Path.GetFullPath(value);
+            if (Path.EndsInDirectorySeparator(full)) throw new HostOptionsException($"{option}: '{value}' names a folder, not a file");
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new HostOptionsException($"{option}: '{value}' is not a usable path ({e.Message})");
+        }
+    }
+
+    private static string FolderPath(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.Contains('\0'))
+            throw new HostOptionsException($"{option}: an empty or malformed path");
+        try
+        {
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            if (File.Exists(full)) throw new HostOptionsException($"{option}: {full} is a file, not a folder");
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new HostOptionsException($"{option}: '{value}' is not a usable path ({e.Message})");
+        }
+    }
+
+    /// <summary>A PNG file to write: the name ends in .png and its folder exists.</summary>
+    internal static string PngPath(string option, string value)
+    {
+        var full = FilePath(option, value);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new HostOptionsException($"{option}: '{value}' must be a .png file");
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+            throw new HostOptionsException($"{option}: the folder {folder} does not exist");
+        return full;
+    }
+}
+
+/// <summary>Language codes (en, ru_RU.UTF-8, zh-TW, ...) as the device languages the app knows.</summary>
+public static class HostLanguage
+{
+    private static readonly Dictionary<string, SystemLanguage> Codes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = SystemLanguage.English, ["ru"] = SystemLanguage.Russian, ["de"] = SystemLanguage.German,
+        ["pt"] = SystemLanguage.Portuguese, ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean,
+        ["zh"] = SystemLanguage.ChineseSimplified, ["fr"] = SystemLanguage.French, ["es"] = SystemLanguage.Spanish,
+        ["it"] = SystemLanguage.Italian, ["pl"] = SystemLanguage.Polish, ["tr"] = SystemLanguage.Turkish,
+        ["uk"] = SystemLanguage.Ukrainian, ["nl"] = SystemLanguage.Dutch, ["ar"] = SystemLanguage.Arabic,
+    };
+
+    // Chinese regions and scripts that write traditional characters.
+    private static readonly string[] Traditional = ["tw", "hk", "mo", "hant"];
+
+    /// <summary>
+    /// The language of a code such as <c>ru</c>, <c>ru_RU.UTF-8</c>, <c>zh-Hant</c> or a language name such as
+    /// <c>Russian</c>; none when it is not one the app can meet.
+    /// </summary>
+    public static SystemLanguage? FromCode(string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        code = code.Trim();
+        // ru_RU.UTF-8@euro: the encoding and the modifier say nothing about the language.
+        int cut = code.IndexOfAny(['.', '@']);
+        if (cut >= 0) code = code[..cut];
+        if (code.Length == 0) return null;
+        if (Enum.TryParse<SystemLanguage>(code, ignoreCase: true, out var named) && named != SystemLanguage.Unknown
+            && !int.TryParse(code, out _))
+            return named;
+        if (code is "C" or "POSIX") return SystemLanguage.English;
+
+        var parts = code.Split('_', '-');
+        if (!Codes.TryGetValue(parts[0], out var language)) return null;
+        if (language == SystemLanguage.ChineseSimplified
+            && parts.Skip(1).Any(p => Traditional.Contains(p, StringComparer.OrdinalIgnoreCase)))
+            return SystemLanguage.ChineseTraditional;
+        return language;
+    }
+
+    /// <summary>
+    /// The device language from the locale variables in the order the C library reads them for messages
+    /// (LC_ALL, then LC_MESSAGES, then LANG); English when none is set or none is known.
+    /// </summary>
+    public static SystemLanguage FromEnvironment(Func<string, string?> variable)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = variable(name);
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            return FromCode(value) ?? SystemLanguage.English;
+        }
+        return SystemLanguage.English;
+    }
+}

@@ -1,0 +1,113 @@
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop.Simulator;
+
+/// <summary>
+/// The simulated system share sheet: it shows the shared picture and text with the actions Open image, Show folder,
+/// Copy text and Close. Files are opened only by the rules of <see cref="SafeFiles"/> (inside the app's data folder,
+/// never through a shell); a file outside it is named on the sheet and cannot be opened. Shares made while the sheet
+/// is open wait their turn. Picking an action closes the sheet, as on a phone; so do Close and the back key.
+/// </summary>
+public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
+{
+    private static readonly string[] ImageEndings = { ".png", ".jpg", ".jpeg" };
+
+    private readonly string _dataFolder;
+    private readonly ISystemOpener _opener;
+    private readonly Action<string> _setClipboard;
+    private readonly ToastQueue _toasts;
+    private readonly SimulatorLog _log;
+    private readonly Queue<ShareContent> _waiting = new();
+    private readonly OverlayButton _open = new("system:ShareOpenImage", "Open image");
+    private readonly OverlayButton _folder = new("system:ShareShowFolder", "Show folder");
+    private readonly OverlayButton _copy = new("system:ShareCopyText", "Copy text");
+    private readonly OverlayButton _close = new("system:ShareClose", "Close");
+
+    public SimulatedShareSheet(string dataFolder, ISystemOpener opener, Action<string> setClipboard, ToastQueue toasts, SimulatorLog log)
+    {
+        _dataFolder = dataFolder;
+        _opener = opener;
+        _setClipboard = setClipboard;
+        _toasts = toasts;
+        _log = log;
+        buttons.AddRange(new[] { _open, _folder, _copy, _close });
+    }
+
+    /// <summary>The share on the sheet now, or null.</summary>
+    public ShareContent? Current { get; private set; }
+
+    /// <summary>The full path of the picture on the sheet, when it passed the file rules.</summary>
+    public string? ImagePath { get; private set; }
+
+    /// <summary>Why the shared file cannot be shown, or null.</summary>
+    public string? FileProblem { get; private set; }
+
+    public override bool IsOpen => Current != null;
+
+    public SimRect Sheet { get; private set; }
+    public SimRect PictureRect { get; private set; }
+    public SimRect TextRect { get; private set; }
+
+    public void Share(ShareContent content)
+    {
+        _waiting.Enqueue(content);
+        if (Current == null) Next();
+    }
+
+    private void Next()
+    {
+        Current = _waiting.Count > 0 ? _waiting.Dequeue() : null;
+        ImagePath = null;
+        FileProblem = null;
+        if (Current == null) return;
+
+        foreach (var file in Current.Files)
+        {
+            var full = SafeFiles.ResolveFileInside(_dataFolder, file, out var reason);
+            if (full != null && Array.Exists(ImageEndings, e => full.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+            {
+                ImagePath = full;
+                break;
+            }
+            FileProblem ??= $"{Path.GetFileName(file)}: {(full != null ? "not a picture" : reason)}";
+        }
+        if (ImagePath != null) FileProblem = null;
+        _open.Enabled = _folder.Enabled = ImagePath != null;
+        _copy.Enabled = Current.Text.Length > 0;
+        _log.Info($"share sheet: \"{Current.Text}\" with {Current.Files.Count} file(s){(FileProblem != null ? " (" + FileProblem + ")" : "")}");
+    }
+
+    public override void Layout(int width, int height)
+    {
+        float u = Dp(width, height);
+        float sheetH = Math.Min(height - 48 * u, 520 * u);
+        var sheet = new SimRect(0, height - sheetH, width, sheetH);
+        Sheet = sheet;
+        float pad = 16 * u;
+        float buttonH = 44 * u, buttonW = (width - 3 * pad) / 2;
+        float gridTop = sheet.Bottom - pad - 2 * buttonH - 8 * u;
+        _open.Rect = new SimRect(pad, gridTop, buttonW, buttonH);
+        _folder.Rect = new SimRect(2 * pad + buttonW, gridTop, buttonW, buttonH);
+        _copy.Rect = new SimRect(pad, gridTop + buttonH + 8 * u, buttonW, buttonH);
+        _close.Rect = new SimRect(2 * pad + buttonW, gridTop + buttonH + 8 * u, buttonW, buttonH);
+        TextRect = new SimRect(pad, gridTop - 76 * u, width - 2 * pad, 64 * u);
+        float pictureTop = sheet.Y + 48 * u;
+        PictureRect = new SimRect(pad, pictureTop, width - 2 * pad, Math.Max(0, TextRect.Y - 8 * u - pictureTop));
+    }
+
+    internal override void Press(OverlayButton button)
+    {
+        if (Current == null) return;
+        if (button == _open && ImagePath != null) _opener.Open(ImagePath);
+        else if (button == _folder && ImagePath != null) _opener.Open(Path.GetDirectoryName(ImagePath)!);
+        else if (button == _copy)
+        {
+            _setClipboard(Current.Text);
+            _toasts.Post("Copied to the clipboard");
+            _log.Info("share sheet: text copied");
+        }
+        Next();
+    }
+
+    internal override void Back() => Next();
+}

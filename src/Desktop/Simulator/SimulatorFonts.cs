@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SpectraCam.Desktop.Simulator;
+
+/// <summary>
+/// The simulator's fonts, loaded with exactly the code points of the texts it draws: a Latin and Cyrillic font and
+/// a CJK one, from the app's fonts folder. A text with a code point not loaded yet (a toast, a shared text) makes the
+/// font load again with it. Without font files Raylib's built-in font is used, with one log line. Window thread only.
+/// </summary>
+internal sealed class SimulatorFonts : IDisposable
+{
+    private const int LOAD_SIZE = 64;
+    private const string LATIN_FILE = "Manrope-Regular.ttf";
+    private const string CJK_FILE = "NotoSansCJKsc-Regular.ttf";
+
+    private readonly SimulatorLog _log;
+    private readonly string? _folder;
+    private readonly FontSlot _latin;
+    private readonly FontSlot _cjk;
+    private bool _started;
+
+    public SimulatorFonts(string? fontFolder, SimulatorLog log)
+    {
+        _log = log;
+        _folder = FindFolder(fontFolder);
+        _latin = new FontSlot(_folder == null ? null : Path.Combine(_folder, LATIN_FILE));
+        _cjk = new FontSlot(_folder == null ? null : Path.Combine(_folder, CJK_FILE));
+        for (int c = 32; c < 127; c++) { _latin.Want(c); _cjk.Want(c); }
+    }
+
+    /// <summary>Marks the code points of a text that will be drawn; call before <see cref="Refresh"/>.</summary>
+    public void Want(string text)
+    {
+        if (IsCjk(text)) _cjk.Want(text);
+        else _latin.Want(text);
+    }
+
+    /// <summary>Loads what is missing (once at the start, again when texts brought new code points).</summary>
+    public void Refresh()
+    {
+        if (!_started)
+        {
+            _started = true;
+            if (_folder == null) _log.Info("no font files found; using the built-in font");
+        }
+        _latin.Refresh(_log);
+        _cjk.Refresh(_log);
+    }
+
+    /// <summary>The font that draws this text.</summary>
+    public Font For(string text) => IsCjk(text) && _cjk.Loaded ? _cjk.Font : _latin.Loaded ? _latin.Font : Raylib.GetFontDefault();
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(text), text, size, Spacing(size));
+
+    public void Draw(string text, Vector2 position, float size, Color color) =>
+        Raylib.DrawTextEx(For(text), text, position, size, Spacing(size), color);
+
+    private static float Spacing(float size) => size / 40f;
+
+    /// <summary>Han, kana, Hangul, CJK punctuation and full-width forms need the CJK font.</summary>
+    public static bool IsCjk(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int v = rune.Value;
+            if (v is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000)
+                return true;
+        }
+        return false;
+    }
+
+    private static string? FindFolder(string? configured)
+    {
+        var candidates = new List<string>();
+        if (configured != null) candidates.Add(configured);
+        candidates.Add(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        // Running from a build folder of the repository: src/App/assets/fonts above it.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            candidates.Add(Path.Combine(dir.FullName, "src", "App", "assets", "fonts"));
+        foreach (var c in candidates)
+            if (File.Exists(Path.Combine(c, LATIN_FILE))) return c;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        _latin.Unload();
+        _cjk.Unload();
+    }
+
+    private sealed class FontSlot
+    {
+        private readonly string? _file;
+        private readonly SortedSet<int> _wanted = new();
+        private bool _dirty = true;
+
+        public FontSlot(string? file) => _file = file;
+
+        public Font Font { get; private set; }
+        public bool Loaded { get; private set; }
+
+        public void Want(int codePoint)
+        {
+            if (_wanted.Add(codePoint)) _dirty = true;
+        }
+
+        public void Want(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 32 && _wanted.Add(rune.Value)) _dirty = true;
+        }
+
+        public void Refresh(SimulatorLog log)
+        {
+            if (!_dirty || _file == null || !File.Exists(_file)) return;
+            _dirty = false;
+            var codePoints = _wanted.ToArray();
+            var font = Raylib.LoadFontEx(_file, LOAD_SIZE, codePoints, codePoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                log.Warning("could not load the font " + _file);
+                return;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Unload();
+            Font = font;
+            Loaded = true;
+        }
+
+        public void Unload()
+        {
+            if (!Loaded) return;
+            Raylib.UnloadFont(Font);
+            Loaded = false;
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using SpectraCam.Engine.UI;
+
+namespace SpectraCam.Engine.Rendering;
+
+/// <summary>
+/// The render phase of the frame. It clears the screen, then renders every enabled camera from the lowest depth
+/// up, and last draws the screen-overlay canvases. A camera without image effects draws its canvases straight
+/// into its target; a camera with effects draws them into a temporary render texture, and each enabled effect,
+/// in the order of the components on the camera, takes the previous one's output as its source; the last one
+/// writes into the camera's target (the screen when it has none). Intermediate pictures ping-pong between two
+/// pooled render textures, so a steady frame creates no texture and allocates no memory.
+/// </summary>
+internal sealed class RenderPipeline : IFrameSystem
+{
+    private static RenderPipeline? _current;
+
+    /// <summary>The pipeline of the running engine.</summary>
+    internal static RenderPipeline Current => _current ?? throw new InvalidOperationException("The engine has not been started");
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _frameCameras = new();
+    private readonly List<IImageEffect> _effects = new();
+
+    internal readonly TemporaryRenderTextures Temporaries = new();
+    internal readonly ShaderLibrary Shaders = new();
+    internal RenderTexture? Active;
+
+    private RenderPipeline() { }
+
+    /// <summary>Gives a newly started engine its render pipeline; called once by <see cref="EngineRuntime.Start"/>.</summary>
+    internal static void Install(EngineRuntime runtime)
+    {
+        var pipeline = new RenderPipeline();
+        _current = pipeline;
+        runtime.AddSystem(pipeline);
+    }
+
+    public FramePhase Phase => FramePhase.Render;
+
+    internal void Register(Camera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
+    internal void Unregister(Camera camera) => _cameras.Remove(camera);
+
+    /// <summary>The cameras that render this frame, lowest depth first.</summary>
+    internal IReadOnlyList<Camera> FrameCameras => _frameCameras;
+
+    public void Run()
+    {
+        var device = Graphics.Device;
+        int screenWidth = Screen.width, screenHeight = Screen.height;
+
+        device.BeginTarget(GpuHandle.None, screenWidth, screenHeight);
+        device.Clear(Color.black);
+        device.EndTarget();
+
+        CollectCameras();
+        for (int i = 0; i < _frameCameras.Count; i++)
+        {
+            var camera = _frameCameras[i];
+            if (!camera.isActiveAndEnabled) continue; // switched off by an earlier camera's effect
+            RenderCamera(device, camera);
+        }
+        _frameCameras.Clear();
+
+        device.BeginTarget(GpuHandle.None, screenWidth, screenHeight);
+        try { CanvasDrawing.DrawOverlays(screenWidth, screenHeight); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { device.EndTarget(); }
+
+        Temporaries.ReleaseIdle(Time.frameCount);
+    }
+
+    /// <summary>The enabled cameras, sorted by depth with a stable insertion sort (few cameras, no allocation).</summary>
+    private void CollectCameras()
+    {
+        _frameCameras.Clear();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (!camera.isActiveAndEnabled) continue;
+            int at = _frameCameras.Count;
+            while (at > 0 && _frameCameras[at - 1].depth > camera.depth) at--;
+            _frameCameras.Insert(at, camera);
+        }
+    }
+
+    private void RenderCamera(IGraphicsDevice device, Camera camera)
+    {
+        var target = camera.targetTexture.IsAlive() ? camera.targetTexture : null;
+        int width = camera.pixelWidth, height = camera.pixelHeight;
+
+        _effects.Clear();
+        var components = camera.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect effect and Behaviour { isActiveAndEnabled: true }) _effects.Add(effect);
+
+        if (_effects.Count == 0)
+        {
+            DrawCanvases(device, camera, target, width, height);
+            return;
+        }
+
+        var source = Temporaries.Get(width, height);
+        DrawCanvases(device, camera, source, width, height);
+        int count = _effects.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var destination = i == count - 1 ? target : Temporaries.Get(width, height);
+            RunEffect(_effects[i], source, destination);
+            Temporaries.Release(source);
+            if (destination != null) source = destination;
+        }
+        _effects.Clear();
+    }
+
+    private static void DrawCanvases(IGraphicsDevice device, Camera camera, RenderTexture? target, int width, int height)
+    {
+        device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
+        try
+        {
+            device.Clear(camera.backgroundColor);
+            CanvasDrawing.DrawForCamera(camera, width, height);
+        }
+        catch (Exception e) { Debug.LogException(e, camera); }
+        finally { device.EndTarget(); }
+    }
+
+    /// <summary>An effect that throws is logged and its frame passes through unchanged.</summary>
+    private static void RunEffect(IImageEffect effect, RenderTexture source, RenderTexture? destination)
+    {
+        try { effect.OnRenderImage(source, destination); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, effect as Object);
+            Graphics.Blit(source, destination);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+namespace SpectraCam.Engine.Rendering;
+
+/// <summary>
+/// A fragment shader (GLSL 330) of the asset folder, found by its name: "MorePPEffects/NightVision" is the file
+/// shaders/MorePPEffects/NightVision.frag under <see cref="AssetRoot"/>. A shader is compiled once, the first time
+/// it is asked for, and kept; one that did not compile on the device exists but is not supported.
+/// </summary>
+public sealed class Shader : Object
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private GpuHandle _handle;
+
+    internal Shader(string name, GpuHandle handle)
+    {
+        this.name = name;
+        _handle = handle;
+        MainTexLocation = Location("_MainTex");
+        TexelSizeLocation = Location("_MainTex_TexelSize");
+    }
+
+    /// <summary>False when the shader did not compile on this device (or has been destroyed).</summary>
+    public bool isSupported => !_handle.IsNone && !destroyed;
+
+    internal GpuHandle Handle => destroyed ? GpuHandle.None : _handle;
+
+    /// <summary>The sampler of the source picture, and its texel size (1/w, 1/h, w, h); -1 when the shader has none.</summary>
+    internal int MainTexLocation { get; }
+    internal int TexelSizeLocation { get; }
+
+    /// <summary>The uniform location of a property, asked of the device once per name; -1 when there is none.</summary>
+    internal int Location(string property)
+    {
+        if (_handle.IsNone) return -1;
+        if (!_locations.TryGetValue(property, out var location))
+            _locations[property] = location = Graphics.Device.GetUniformLocation(_handle, property);
+        return location;
+    }
+
+    /// <summary>The shader of that name, or none when the asset folder has no such shader.</summary>
+    public static Shader? Find(string name) => RenderPipeline.Current.Shaders.Find(name);
+
+    /// <summary>Compiles every shader of the asset folder now, so that no frame later waits for a compilation.</summary>
+    public static void WarmupAllShaders() => RenderPipeline.Current.Shaders.WarmUpAll();
+
+    /// <summary>
+    /// The asset folder whose shaders/ subfolder holds the shaders; by default the assets folder beside the app.
+    /// Each engine start goes back to the default; changing it forgets the shaders found so far.
+    /// </summary>
+    public static string AssetRoot
+    {
+        get => RenderPipeline.Current.Shaders.Root;
+        set => RenderPipeline.Current.Shaders.Root = value;
+    }
+
+    internal override void DestroyNow()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        if (!_handle.IsNone) Graphics.Device.DestroyShader(_handle);
+        _handle = GpuHandle.None;
+        RenderPipeline.Current.Shaders.Forget(this);
+    }
+}
+
+/// <summary>The shaders found by name so far, and the names that were looked for and not found.</summary>
+internal sealed class ShaderLibrary
+{
+    internal const string Extension = ".frag";
+
+    private readonly Dictionary<string, Shader?> _byName = new(StringComparer.Ordinal);
+    private string _root = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    internal string Root
+    {
+        get => _root;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _root = Path.GetFullPath(value);
+            _byName.Clear();
+        }
+    }
+
+    private string ShaderFolder => Path.Combine(_root, "shaders");
+
+    internal Shader? Find(string name)
+    {
+        if (name == null) return null;
+        if (_byName.TryGetValue(name, out var known)) return known;
+        var shader = IsValidName(name) ? Load(name) : null;
+        _byName[name] = shader;
+        return shader;
+    }
+
+    internal void WarmUpAll()
+    {
+        var folder = ShaderFolder;
+        if (!Directory.Exists(folder)) return;
+        var files = Directory.GetFiles(folder, "*" + Extension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var relative = Path.GetRelativePath(folder, file);
+            Find(relative[..^Extension.Length].Replace(Path.DirectorySeparatorChar, '/'));
+        }
+    }
+
+    internal void Forget(Shader shader)
+    {
+        if (_byName.TryGetValue(shader.name, out var known) && known == shader) _byName.Remove(shader.name);
+    }
+
+    private Shader? Load(string name)
+    {
+        var path = Path.Combine(ShaderFolder, name.Replace('/', Path.DirectorySeparatorChar) + Extension);
+        string source;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            source = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Shader {name} could not be read: {e.Message}");
+            return null;
+        }
+        var handle = Graphics.Device.CompileShader(name, source, out var error);
+        if (handle.IsNone) Debug.LogError($"Shader {name} does not compile on this device and is not supported: {error}");
+        return new Shader(name, handle);
+    }
+
+    /// <summary>Slash-separated parts of letters, digits, '_', '-' and '.', none of them empty, "." or "..".</summary>
+    private static bool IsValidName(string name)
+    {
+        if (name.Length == 0 || name.Length > 200) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return false;
+            foreach (var c in part)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        }
+        return true;
+    }
+}

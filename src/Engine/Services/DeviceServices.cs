@@ -1,0 +1,39 @@
+namespace SpectraCam.Engine.Services;
+
+/// <summary>
+/// The device services of the running engine, as the app's code reaches them. Each one is a seam of
+/// <see cref="EngineServices"/>: the desktop host fills it with the phone simulator's implementation, tests with a fake.
+/// Main thread only, unless a service says otherwise.
+/// </summary>
+public static class DeviceServices
+{
+    private static EngineServices S => EngineRuntime.Current.Services;
+
+    /// <summary>Runtime permissions (camera).</summary>
+    public static IPermissionBridge Permissions => S.Permissions;
+
+    /// <summary>The bridge to the Android Java API.</summary>
+    public static IJavaBridge Java => S.Java;
+
+    /// <summary>The device's one-shot vibration.</summary>
+    public static IVibration Vibration => S.Vibration;
+
+    /// <summary>The banner and interstitial ad SDK.</summary>
+    public static IAdSdk Ads => S.Ads;
+
+    /// <summary>The rewarded-video ad SDK.</summary>
+    public static IRewardedVideoSdk RewardedVideo => S.RewardedVideo;
+
+    /// <summary>The system share sheet.</summary>
+    public static IShareSheet ShareSheet => S.ShareSheet;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
+    /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.
+    /// </summary>
+    internal static Action<Action> MainThreadPoster()
+    {
+        var rt = EngineRuntime.Current;
+        return action => rt.SyncContext.Post(static state => ((Action)state!)(), action);
+    }
+}

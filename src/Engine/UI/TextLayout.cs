@@ -1,0 +1,562 @@
+using SpectraCam.Engine.Rendering;
+
+namespace SpectraCam.Engine.UI;
+
+/// <summary>
+/// Markup and line layout of a text element, cached until the text or its settings change. Markup: colour
+/// (<c>&lt;#rrggbb&gt;</c>, <c>&lt;#rrggbbaa&gt;</c>, <c>&lt;color=#..&gt;</c>, <c>&lt;color=name&gt;</c>, closed by
+/// <c>&lt;/color&gt;</c>), links (<c>&lt;link=ID&gt;..&lt;/link&gt;</c>), bold (<c>&lt;b&gt;</c>), size
+/// (<c>&lt;size=N&gt;</c>, <c>&lt;size=N%&gt;</c>, <c>&lt;/size&gt;</c>) and line breaks (<c>&lt;br&gt;</c>); italic,
+/// underline and strike-through tags are accepted and drawn plain. A tag that is not understood stays as text.
+/// Lines break at spaces, and between any two Chinese or Japanese characters; a word longer than a line is cut.
+/// Positions are in local units from the rectangle's top-left corner, y down.
+/// </summary>
+internal sealed class TextLayout
+{
+    internal const float LineHeightFactor = 1.2f;
+    internal const float BaselineFactor = 0.8f;
+    internal const float BoldOffsetFactor = 0.04f;
+
+    internal struct Style
+    {
+        public bool hasColor;
+        public Color color;
+        public bool bold;
+        public int link;
+        /// <summary>An absolute size, or a factor of the base size when <see cref="relative"/>.</summary>
+        public float size;
+        public bool relative;
+
+        public readonly float SizeFor(float baseSize) => relative ? baseSize * size : size;
+
+        public readonly bool SameAs(in Style o) =>
+            hasColor == o.hasColor && color == o.color && bold == o.bold && link == o.link && size == o.size && relative == o.relative;
+    }
+
+    internal struct Run
+    {
+        public int start, length, style;
+        /// <summary>From the line's left edge.</summary>
+        public float x, width, size;
+        /// <summary>Top of the glyphs from the rectangle's top edge.</summary>
+        public float top;
+    }
+
+    internal struct Line
+    {
+        public int firstRun, runCount;
+        public float x, top, width, height, maxSize;
+    }
+
+    // Parsed text.
+    private string? _parsedText;
+    private bool _parsedRich;
+    internal char[] chars = new char[64];
+    internal int length;
+    private int[] _styleOf = new int[64];
+    internal readonly List<Style> styles = new();
+    internal readonly List<string> linkIds = new();
+
+    // Layout.
+    internal readonly List<Run> runs = new();
+    internal readonly List<Line> lines = new();
+    internal int visibleLines;
+    internal float usedSize;
+    internal float totalHeight;
+    private LayoutKey _key;
+    private bool _laidOut;
+    private bool _splitWord;
+
+    // Scratch for parsing.
+    private readonly List<Color> _colorStack = new();
+    private readonly List<(float size, bool relative)> _sizeStack = new();
+
+    internal readonly struct LayoutKey : IEquatable<LayoutKey>
+    {
+        public readonly int font;
+        public readonly float size, width, height, lineSpacing, minSize, maxSize;
+        public readonly TextAnchor alignment;
+        public readonly bool wrap, truncate, autoSize, bold;
+
+        public LayoutKey(int font, float size, float width, float height, float lineSpacing, TextAnchor alignment,
+            bool wrap, bool truncate, bool autoSize, float minSize, float maxSize, bool bold)
+        {
+            this.font = font; this.size = size; this.width = width; this.height = height; this.lineSpacing = lineSpacing;
+            this.alignment = alignment; this.wrap = wrap; this.truncate = truncate; this.autoSize = autoSize;
+            this.minSize = minSize; this.maxSize = maxSize; this.bold = bold;
+        }
+
+        public bool Equals(LayoutKey o) =>
+            font == o.font && size == o.size && width == o.width && height == o.height && lineSpacing == o.lineSpacing &&
+            alignment == o.alignment && wrap == o.wrap && truncate == o.truncate && autoSize == o.autoSize &&
+            minSize == o.minSize && maxSize == o.maxSize && bold == o.bold;
+
+        public override bool Equals(object? obj) => obj is LayoutKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(font, size, width, height);
+    }
+
+    /// <summary>Brings the layout up to date; does nothing (and allocates nothing) when nothing changed.</summary>
+    internal void Update(IGraphicsDevice device, GpuHandle font, string text, bool rich, in LayoutKey key)
+    {
+        bool reparse = _parsedText == null || rich != _parsedRich || !string.Equals(text, _parsedText, StringComparison.Ordinal);
+        if (reparse) Parse(text, rich);
+        else _parsedText = text; // the newest reference, so that the next comparison is by reference
+        if (!reparse && _laidOut && _key.Equals(key)) return;
+        _key = key;
+        _laidOut = true;
+        if (!key.autoSize)
+        {
+            LayOut(device, font, key.size, key);
+            return;
+        }
+        // The largest whole size of the range that fits the rectangle; the smallest when none does.
+        int lo = Math.Max(1, (int)MathF.Ceiling(MathF.Min(key.minSize, key.maxSize)));
+        int hi = Math.Max(lo, (int)MathF.Floor(MathF.Max(key.minSize, key.maxSize)));
+        LayOut(device, font, hi, key);
+        if (Fits(key)) return;
+        int best = lo, a = lo, b = hi - 1;
+        while (a <= b)
+        {
+            int mid = (a + b) / 2;
+            LayOut(device, font, mid, key);
+            if (Fits(key)) { best = mid; a = mid + 1; }
+            else b = mid - 1;
+        }
+        LayOut(device, font, best, key);
+    }
+
+    private bool Fits(in LayoutKey key)
+    {
+        if (totalHeight > key.height + 0.01f) return false;
+        if (key.wrap) return !_splitWord;
+        for (int i = 0; i < lines.Count; i++) if (lines[i].width > key.width + 0.01f) return false;
+        return true;
+    }
+
+    // ---- Parsing ----
+
+    private void Parse(string text, bool rich)
+    {
+        _parsedText = text;
+        _parsedRich = rich;
+        length = 0;
+        styles.Clear();
+        linkIds.Clear();
+        _colorStack.Clear();
+        _sizeStack.Clear();
+        var style = new Style { link = -1, size = 1f, relative = true };
+        int boldDepth = 0;
+        styles.Add(style);
+        int current = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (rich && c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref style, ref boldDepth, out bool lineBreak))
+                {
+                    if (lineBreak) Append('\n', current);
+                    if (!style.SameAs(styles[current]))
+                    {
+                        styles.Add(style);
+                        current = styles.Count - 1;
+                    }
+                    i = close;
+                    continue;
+                }
+            }
+            if (c == '\r') continue;
+            Append(c, current);
+        }
+    }
+
+    private void Append(char c, int style)
+    {
+        if (length == chars.Length)
+        {
+            Array.Resize(ref chars, length * 2);
+            Array.Resize(ref _styleOf, length * 2);
+        }
+        chars[length] = c;
+        _styleOf[length] = style;
+        length++;
+    }
+
+    private bool TryTag(ReadOnlySpan<char> tag, ref Style style, ref int boldDepth, out bool lineBreak)
+    {
+        lineBreak = false;
+        if (tag.Length == 0) return false;
+        if (tag[0] == '#')
+        {
+            if (!TryParseHex(tag, out var c)) return false;
+            _colorStack.Add(style.hasColor ? style.color : new Color(float.NaN, 0, 0, 0));
+            style.hasColor = true;
+            style.color = c;
+            return true;
+        }
+        int eq = tag.IndexOf('=');
+        var name = eq >= 0 ? tag[..eq].Trim() : tag.Trim();
+        var value = eq >= 0 ? Unquote(tag[(eq + 1)..].Trim()) : ReadOnlySpan<char>.Empty;
+        if (Is(name, "color"))
+        {
+            if (!TryParseColor(value, out var c)) return false;
+            _colorStack.Add(style.hasColor ? style.color : new Color(float.NaN, 0, 0, 0));
+            style.hasColor = true;
+            style.color = c;
+            return true;
+        }
+        if (Is(name, "/color"))
+        {
+            if (_colorStack.Count == 0) { style.hasColor = false; return true; }
+            var prev = _colorStack[^1];
+            _colorStack.RemoveAt(_colorStack.Count - 1);
+            style.hasColor = !float.IsNaN(prev.r);
+            style.color = style.hasColor ? prev : default;
+            return true;
+        }
+        if (Is(name, "b")) { boldDepth++; style.bold = true; return true; }
+        if (Is(name, "/b")) { boldDepth = Math.Max(0, boldDepth - 1); style.bold = boldDepth > 0; return true; }
+        if (Is(name, "link"))
+        {
+            linkIds.Add(new string(value));
+            style.link = linkIds.Count - 1;
+            return true;
+        }
+        if (Is(name, "/link")) { style.link = -1; return true; }
+        if (Is(name, "size"))
+        {
+            if (!TryParseSize(value, style, out var size, out var relative)) return false;
+            _sizeStack.Add((style.size, style.relative));
+            style.size = size;
+            style.relative = relative;
+            return true;
+        }
+        if (Is(name, "/size"))
+        {
+            if (_sizeStack.Count > 0)
+            {
+                (style.size, style.relative) = _sizeStack[^1];
+                _sizeStack.RemoveAt(_sizeStack.Count - 1);
+            }
+            else { style.size = 1f; style.relative = true; }
+            return true;
+        }
+        if (Is(name, "br")) { lineBreak = true; return true; }
+        if (Is(name, "i") || Is(name, "/i") || Is(name, "u") || Is(name, "/u") || Is(name, "s") || Is(name, "/s")) return true;
+        return false;
+    }
+
+    private static bool Is(ReadOnlySpan<char> name, string tag) => name.Equals(tag, StringComparison.OrdinalIgnoreCase);
+
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
+        v.Length >= 2 && (v[0] == '"' && v[^1] == '"' || v[0] == '\'' && v[^1] == '\'') ? v[1..^1] : v;
+
+    private static bool TryParseSize(ReadOnlySpan<char> v, in Style current, out float size, out bool relative)
+    {
+        size = 0; relative = false;
+        if (v.IsEmpty) return false;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var ns = System.Globalization.NumberStyles.Float;
+        if (v[^1] == '%')
+        {
+            if (!float.TryParse(v[..^1], ns, ci, out var pct) || pct <= 0) return false;
+            size = pct / 100f;
+            relative = true;
+            return true;
+        }
+        if (v.EndsWith("em", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!float.TryParse(v[..^2], ns, ci, out var em) || em <= 0) return false;
+            size = em;
+            relative = true;
+            return true;
+        }
+        if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
+        if (!float.TryParse(v, ns, ci, out var n)) return false;
+        if (v[0] is '+' or '-')
+        {
+            // A change of the current size; kept absolute only when the current size is.
+            if (current.relative) return false;
+            size = current.size + n;
+        }
+        else size = n;
+        if (size <= 0) return false;
+        return true;
+    }
+
+    private static bool TryParseColor(ReadOnlySpan<char> v, out Color c)
+    {
+        if (v.Length > 0 && v[0] == '#') return TryParseHex(v, out c);
+        c = default;
+        foreach (var (name, color) in NamedColors)
+            if (v.Equals(name, StringComparison.OrdinalIgnoreCase)) { c = color; return true; }
+        return false;
+    }
+
+    private static readonly (string, Color)[] NamedColors =
+    {
+        ("black", new Color(0, 0, 0)), ("white", new Color(1, 1, 1)), ("red", new Color(1, 0, 0)),
+        ("green", new Color(0, 0.5f, 0)), ("lime", new Color(0, 1, 0)), ("blue", new Color(0, 0, 1)),
+        ("yellow", new Color(1, 1, 0)), ("orange", new Color(1, 0.5f, 0)), ("purple", new Color(0.63f, 0.13f, 0.94f)),
+        ("cyan", new Color(0, 1, 1)), ("aqua", new Color(0, 1, 1)), ("magenta", new Color(1, 0, 1)),
+        ("grey", new Color(0.5f, 0.5f, 0.5f)), ("gray", new Color(0.5f, 0.5f, 0.5f)), ("silver", new Color(0.75f, 0.75f, 0.75f)),
+        ("brown", new Color(0.65f, 0.16f, 0.16f)), ("navy", new Color(0, 0, 0.5f)), ("teal", new Color(0, 0.5f, 0.5f)),
+        ("maroon", new Color(0.5f, 0, 0)), ("olive", new Color(0.5f, 0.5f, 0)), ("lightblue", new Color(0.68f, 0.85f, 0.9f)),
+    };
+
+    /// <summary>#rgb, #rgba, #rrggbb or #rrggbbaa.</summary>
+    private static bool TryParseHex(ReadOnlySpan<char> v, out Color c)
+    {
+        c = default;
+        if (v.Length < 2 || v[0] != '#') return false;
+        var h = v[1..];
+        if (!uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out var n)) return false;
+        switch (h.Length)
+        {
+            case 3: n = Expand(n << 4 | 0xF, 4); break;
+            case 4: n = Expand(n, 4); break;
+            case 6: n = n << 8 | 0xFF; break;
+            case 8: break;
+            default: return false;
+        }
+        c = new Color32((byte)(n >> 24), (byte)(n >> 16), (byte)(n >> 8), (byte)n);
+        return true;
+    }
+
+    /// <summary>Doubles each hex digit of a four-digit value: 0xF80C to 0xFF8800CC.</summary>
+    private static uint Expand(uint n, int digits)
+    {
+        uint r = 0;
+        for (int i = digits - 1; i >= 0; i--)
+        {
+            uint d = (n >> (i * 4)) & 0xF;
+            r = r << 8 | d << 4 | d;
+        }
+        return r;
+    }
+
+    // ---- Layout ----
+
+    private IGraphicsDevice _device = null!;
+    private GpuHandle _font;
+    private float _base;
+    private float _curX;
+    private int _lineFirstRun;
+
+    private float Measure(int start, int len, float size, bool bold)
+    {
+        if (len <= 0) return 0;
+        var w = _device.MeasureText(_font, chars.AsSpan(start, len), size, 0).x;
+        return bold ? w + size * BoldOffsetFactor : w;
+    }
+
+    /// <summary>Width of a span of characters that may change style part-way.</summary>
+    private float MeasureMixed(int start, int end)
+    {
+        float w = 0;
+        int i = start;
+        while (i < end)
+        {
+            int s = _styleOf[i], j = i + 1;
+            while (j < end && _styleOf[j] == s) j++;
+            var st = styles[s];
+            w += Measure(i, j - i, StyleSize(st), Bold(st));
+            i = j;
+        }
+        return w;
+    }
+
+    private float StyleSize(in Style st) => st.SizeFor(_base);
+    private bool Bold(in Style st) => st.bold || _forceBold;
+    private bool _forceBold;
+
+    private void LayOut(IGraphicsDevice device, GpuHandle font, float baseSize, in LayoutKey key)
+    {
+        _device = device;
+        _font = font;
+        _base = baseSize;
+        _forceBold = key.bold;
+        usedSize = baseSize;
+        runs.Clear();
+        lines.Clear();
+        _splitWord = false;
+        float maxWidth = key.wrap ? MathF.Max(0, key.width) : float.PositiveInfinity;
+        _curX = 0;
+        _lineFirstRun = 0;
+        bool lineHasContent = false, lineByWrap = false;
+        int pendingStart = -1, pendingEnd = -1;
+        int i = 0;
+        while (i < length)
+        {
+            char c = chars[i];
+            if (c == '\n')
+            {
+                EndLine();
+                lineHasContent = lineByWrap = false;
+                pendingStart = -1;
+                i++;
+                continue;
+            }
+            if (IsSpace(c))
+            {
+                int k = i;
+                while (k < length && IsSpace(chars[k])) k++;
+                pendingStart = i;
+                pendingEnd = k;
+                i = k;
+                continue;
+            }
+            int end = i + 1;
+            if (!IsCjk(c))
+                while (end < length && !IsSpace(chars[end]) && chars[end] != '\n' && !IsCjk(chars[end])) end++;
+            float wordWidth = MeasureMixed(i, end);
+            float spaceWidth = pendingStart >= 0 && lineHasContent ? MeasureMixed(pendingStart, pendingEnd) : 0;
+            if (lineHasContent && _curX + spaceWidth + wordWidth > maxWidth + 0.001f)
+            {
+                EndLine();
+                lineHasContent = false;
+                lineByWrap = true;
+                pendingStart = -1;
+            }
+            // Spaces at the start of a line are kept after a line break (indentation) and dropped after a wrap.
+            if (pendingStart >= 0 && (lineHasContent || !lineByWrap)) AddPieces(pendingStart, pendingEnd);
+            pendingStart = -1;
+            if (wordWidth > maxWidth + 0.001f)
+            {
+                // A word longer than a line is cut where it overflows.
+                if (!IsCjk(c)) _splitWord = true;
+                for (int k = i; k < end; k++)
+                {
+                    var st = styles[_styleOf[k]];
+                    float cw = Measure(k, 1, StyleSize(st), Bold(st));
+                    if (lineHasContent && _curX + cw > maxWidth + 0.001f)
+                    {
+                        EndLine();
+                        lineByWrap = true;
+                    }
+                    AddPieces(k, k + 1);
+                    lineHasContent = true;
+                }
+            }
+            else
+            {
+                AddPieces(i, end);
+                lineHasContent = true;
+            }
+            i = end;
+        }
+        EndLine();
+        FinishLines(key);
+    }
+
+    private void AddPieces(int a, int b)
+    {
+        int i = a;
+        while (i < b)
+        {
+            int s = _styleOf[i], j = i + 1;
+            while (j < b && _styleOf[j] == s) j++;
+            var st = styles[s];
+            float size = StyleSize(st);
+            float w = Measure(i, j - i, size, Bold(st));
+            int last = runs.Count - 1;
+            if (last >= _lineFirstRun && runs[last].style == s && runs[last].start + runs[last].length == i)
+            {
+                var r = runs[last];
+                r.length += j - i;
+                runs[last] = r;
+            }
+            else runs.Add(new Run { start = i, length = j - i, style = s, size = size });
+            _curX += w;
+            i = j;
+        }
+    }
+
+    private void EndLine()
+    {
+        int count = runs.Count - _lineFirstRun;
+        float x = 0, maxSize = 0;
+        for (int r = _lineFirstRun; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var st = styles[run.style];
+            run.x = x;
+            run.width = Measure(run.start, run.length, run.size, Bold(st));
+            x += run.width;
+            maxSize = MathF.Max(maxSize, run.size);
+            runs[r] = run;
+        }
+        if (maxSize <= 0) maxSize = _base;
+        lines.Add(new Line { firstRun = _lineFirstRun, runCount = count, width = x, maxSize = maxSize });
+        _lineFirstRun = runs.Count;
+        _curX = 0;
+    }
+
+    private void FinishLines(in LayoutKey key)
+    {
+        float spacing = key.lineSpacing > 0 ? key.lineSpacing : 1f;
+        float top = 0;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            line.height = line.maxSize * LineHeightFactor * spacing;
+            line.top = top;
+            top += line.height;
+            lines[l] = line;
+        }
+        totalHeight = top;
+        visibleLines = lines.Count;
+        if (key.truncate)
+        {
+            visibleLines = 0;
+            for (int l = 0; l < lines.Count; l++)
+                if (lines[l].top + lines[l].height <= key.height + 0.01f) visibleLines = l + 1;
+                else break;
+        }
+        float shown = visibleLines > 0 ? lines[visibleLines - 1].top + lines[visibleLines - 1].height : 0;
+        int col = (int)key.alignment % 3, row = (int)key.alignment / 3;
+        float dy = row switch { 0 => 0, 1 => (key.height - shown) / 2, _ => key.height - shown };
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            line.top += dy;
+            line.x = col switch { 0 => 0, 1 => (key.width - line.width) / 2, _ => key.width - line.width };
+            for (int r = line.firstRun; r < line.firstRun + line.runCount; r++)
+            {
+                var run = runs[r];
+                run.top = line.top + (line.height - line.maxSize) / 2 + (line.maxSize - run.size) * BaselineFactor;
+                runs[r] = run;
+            }
+            lines[l] = line;
+        }
+    }
+
+    private static bool IsSpace(char c) => c is ' ' or '\t' or '\u3000';
+
+    /// <summary>Characters between which a line may break without a space: Chinese, Japanese and full-width forms.</summary>
+    internal static bool IsCjk(char c) =>
+        c != '\u3000' && c is (>= '\u2E80' and <= '\u9FFF') or (>= '\uF900' and <= '\uFAFF') or (>= '\uFF00' and <= '\uFFEF');
+
+    /// <summary>The link under a point given in local units from the rectangle's top-left corner (y down), or -1.</summary>
+    internal int LinkAt(float x, float y)
+    {
+        for (int l = 0; l < visibleLines; l++)
+        {
+            var line = lines[l];
+            if (y < line.top || y > line.top + line.height) continue;
+            for (int r = line.firstRun; r < line.firstRun + line.runCount; r++)
+            {
+                var run = runs[r];
+                int link = styles[run.style].link;
+                if (link < 0) continue;
+                float x0 = line.x + run.x;
+                if (x >= x0 && x <= x0 + run.width) return link;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The text without its markup.</summary>
+    internal string PlainText => new(chars, 0, length);
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace SpectraCam.Desktop.Tests.Host;
+
+/// <summary>The built program run as a child process, the way a user or CI runs it.</summary>
+public sealed class DesktopProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-program").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("script")]
+    [InlineData("frames")]
+    public void AHiddenRunSavesAScreenshotThatIsNotBlank(string how)
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        string[] args = how == "script"
+            ? ["--script", Script($"wait 0.5\nscreenshot {shot}\nquit\n")]
+            : ["--frames", "10", "--screenshot", shot];
+
+        var (code, output, errors) = RunProgram(["--hidden", "--data-dir", Path.Combine(_dir, "data"), .. args]);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}\n{errors}");
+        var (width, height, spread) = Picture(shot);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(spread > 60, $"the screenshot is blank (colour spread {spread})");
+    }
+
+    [Fact]
+    public void AFailingScriptLineEndsTheProgramWithCodeOneNamingTheLine()
+    {
+        var (code, _, errors) = RunProgram(["--hidden", "--data-dir", Path.Combine(_dir, "data"),
+            "--script", Script("wait 0.1\n# the next one is not there\ntap NoSuchButton\nquit\n")]);
+        Assert.Equal(1, code);
+        Assert.Contains("run.txt:3: tap NoSuchButton: no object named 'NoSuchButton'", errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "big" }, 2, "--size: 'big' is not WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
+    [InlineData(new[] { "--script", "SCRIPT" }, 1, "run.txt:1: unknown command 'jump'")]
+    public void ABadCommandLineOrScriptStopsBeforeAWindowOpens(string[] args, int expectedCode, string message)
+    {
+        var script = Script("jump\n");
+        var (code, _, errors) = RunProgram(args.Select(a => a == "SCRIPT" ? script : a).ToArray());
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(message, errors);
+    }
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "run.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>The picture's size and the largest difference of a colour channel between any two pixels.</summary>
+    private static unsafe (int Width, int Height, int Spread) Picture(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"{path} is not a readable PNG");
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                int count = image.Width * image.Height;
+                int minR = 255, maxR = 0, minG = 255, maxG = 0, minB = 255, maxB = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = colors[i];
+                    (minR, maxR) = (Math.Min(minR, c.R), Math.Max(maxR, c.R));
+                    (minG, maxG) = (Math.Min(minG, c.G), Math.Max(maxG, c.G));
+                    (minB, maxB) = (Math.Min(minB, c.B), Math.Max(maxB, c.B));
+                }
+                return (image.Width, image.Height, Math.Max(maxR - minR, Math.Max(maxG - minG, maxB - minB)));
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (int Code, string Output, string Errors) RunProgram(string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
+        Assert.True(File.Exists(program), $"the program is not built at {program}");
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not end within two minutes: {string.Join(' ', args)}");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+}

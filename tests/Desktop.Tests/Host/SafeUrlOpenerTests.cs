@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using SpectraCam.Desktop.Tests.Support;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Hosting;
+
+namespace SpectraCam.Desktop.Tests.Host;
+
+[Collection(HeadlessEngineCollection.Name)]
+public sealed class SafeUrlOpenerTests
+{
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly List<ProcessStartInfo> _started = new();
+
+    private SafeUrlOpener Opener(bool logOpening = false) => new(logOpening, _started.Add);
+
+    [Theory]
+    [InlineData("https://example.com/privacy?lang=ru&x=1", "https://example.com/privacy?lang=ru&x=1")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("  https://example.com/a b  ", "https://example.com/a%20b")]
+    [InlineData("HTTPS://Example.COM/Path", "https://example.com/Path")]
+    public void AWebAddressGoesToTheSystemOpenerAsOneArgument(string url, string expected)
+    {
+        Opener().Open(url);
+
+        var info = Assert.Single(_started);
+        Assert.False(info.UseShellExecute && !OperatingSystem.IsWindows(), "only Windows opens through its shell-execute");
+        if (OperatingSystem.IsWindows())
+            Assert.Equal(expected, info.FileName);
+        else
+        {
+            Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+            Assert.Equal([expected], info.ArgumentList);
+            Assert.Equal("", info.Arguments);
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("example.com")]
+    [InlineData("--help")]
+    [InlineData("https://example.com/\nrm -rf ~")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnythingElseIsRefusedWithALogLine(string? url)
+    {
+        Opener(logOpening: true).Open(url!);
+
+        Assert.Empty(_started);
+        Assert.Contains(_host.Log.Messages(LogType.Warning), m => m.StartsWith("Refused to open"));
+        Assert.DoesNotContain(_host.Log.Entries, e => e.Message.StartsWith("Opening"));
+    }
+
+    [Fact]
+    public void ThePhoneSimulatorSaysWhatItOpens()
+    {
+        Opener(logOpening: true).Open("https://example.com/terms");
+        Opener(logOpening: false).Open("https://example.com/quiet");
+
+        Assert.Equal(["Opening https://example.com/terms"], _host.Log.Messages(LogType.Log).Where(m => m.StartsWith("Opening")));
+        Assert.Equal(2, _started.Count);
+    }
+
+    [Fact]
+    public void AnOpenerThatCannotStartIsLoggedNotThrown()
+    {
+        new SafeUrlOpener(start: _ => throw new System.ComponentModel.Win32Exception("no such program")).Open("https://example.com/");
+        Assert.Contains(_host.Log.Messages(LogType.Warning), m => m.Contains("Could not open https://example.com/"));
+    }
+}

@@ -1,0 +1,351 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace SpectraCam.Desktop.Tests.Shaders;
+
+/// <summary>
+/// The image-filter shaders under assets/shaders/MorePPEffects, compiled by the real OpenGL driver: each
+/// filter's shader compiles and declares (and uses) every property its filter sets, and a few do what their
+/// names say on a small test picture.
+/// </summary>
+[Collection(GlWindowCollection.Name)]
+public sealed class FilterShaderTests(GlWindow gl)
+{
+    private const int SIZE = 64;
+
+    private static readonly string ShaderDir =
+        Path.Combine(AppContext.BaseDirectory, "assets", "shaders", "MorePPEffects");
+
+    /// <summary>Every filter class and the shader properties it sets each frame.</summary>
+    private static readonly Dictionary<string, string[]> FilterProperties = new()
+    {
+        ["Anaglyph3D"] = [],
+        ["BlackAndBlue"] = ["smoothness"],
+        ["BlackAndGreen"] = ["smoothness"],
+        ["BlackAndRed"] = ["smoothness"],
+        ["BleachBypass"] = ["darkness"],
+        ["CircularBlur"] = ["strength", "samples"],
+        ["ColoredRays"] = ["timer", "strength", "RraysStrength", "GraysStrength", "BraysStrength", "RraysSpeed", "GraysSpeed", "BraysSpeed"],
+        ["Colorization"] = ["Rchannel", "Gchannel", "Bchannel"],
+        ["Dreamy"] = ["strength"],
+        ["Drunk"] = ["timer", "strength"],
+        ["DuoTone"] = ["color1", "color2", "minLimit", "maxLimit"],
+        ["Emboss"] = ["strength", "grayscale"],
+        ["Headache"] = ["timer", "strength", "speed"],
+        ["Laplacian"] = [],
+        ["Lens"] = ["lensDistortion", "cubicDistortion"],
+        ["LowResolution"] = ["pixelsX", "pixelsY"],
+        ["Negative"] = [],
+        ["NightVision"] = ["timer", "noiseStrength", "linesStrength", "amplification", "luminosityThreshold", "linesAmount", "noiseSaturation", "textureOffset"],
+        ["NormalMapDistortion"] = ["timer", "speedX", "speedY", "NormalMap"],
+        ["Posterization"] = ["tonesAmount", "gammaFactor"],
+        ["RadialBlur"] = ["blurStrength", "samples", "blurCenterX", "blurCenterY"],
+        ["Ripple"] = ["waves", "distortion"],
+        ["Scanner"] = ["timer", "linesIntensity", "linesSpeed", "linesAmount"],
+        ["Shadows2D"] = ["shadowStrength", "offsetStrength"],
+        ["Sobel"] = ["edgeColor", "backgroundColor", "threshold", "showBackground"],
+        ["ThermalVision"] = [],
+        ["Waves"] = ["timer", "strengthX", "strengthY", "frequencyX", "frequencyY", "speed"],
+        ["Wiggle"] = ["timer", "amplitudeX", "amplitudeY", "distortionX", "distortionY", "speed"],
+    };
+
+    /// <summary>The filters' shaders and any other shader file in the folder.</summary>
+    public static TheoryData<string> ShaderNames()
+    {
+        var names = new SortedSet<string>(FilterProperties.Keys, StringComparer.Ordinal);
+        if (Directory.Exists(ShaderDir))
+            names.UnionWith(Directory.GetFiles(ShaderDir, "*.frag").Select(f => Path.GetFileNameWithoutExtension(f)!));
+        return new TheoryData<string>(names);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShaderNames))]
+    public void ShaderCompilesAndTakesItsFiltersProperties(string name)
+    {
+        string path = Path.Combine(ShaderDir, name + ".frag");
+        Assert.True(File.Exists(path), $"missing shader file {path}");
+        string[] properties = FilterProperties.GetValueOrDefault(name, []);
+
+        gl.Run(() =>
+        {
+            var shader = gl.Compile(path, out string log);
+            try
+            {
+                Assert.True(shader.Id != 0, $"{name}.frag does not compile:\n{log}");
+                Assert.True(Raylib.GetShaderLocation(shader, "_MainTex") >= 0, $"{name}.frag does not read _MainTex");
+                string[] missing = properties.Where(p => Raylib.GetShaderLocation(shader, p) < 0).ToArray();
+                Assert.True(missing.Length == 0, $"{name}.frag lacks (or never uses) {string.Join(", ", missing)}");
+            }
+            finally
+            {
+                Raylib.UnloadShader(shader);
+            }
+        });
+    }
+
+    private enum Picture
+    {
+        /// <summary>One colour, (51, 153, 230).</summary>
+        Flat,
+        /// <summary>Dark grey (40) on the left half, light grey (235) on the right.</summary>
+        Split,
+        /// <summary>Red rising and blue falling from left to right, each column its own colour.</summary>
+        Ramp,
+    }
+
+    private sealed record Behaviour(string Shader, Picture Picture, (string Name, object Value)[] Properties, Action<Image> Check);
+
+    private static readonly Dictionary<string, Behaviour> Behaviours = new()
+    {
+        ["Negative inverts the colours"] = new("Negative", Picture.Flat, [], image =>
+        {
+            foreach (var (x, y) in new[] { (2, 2), (32, 32), (61, 50) })
+                AssertNear(new Color(204, 102, 25, 255), Raylib.GetImageColor(image, x, y));
+        }),
+        ["ThermalVision maps dark to cold and bright to hot"] = new("ThermalVision", Picture.Split, [], image =>
+        {
+            Color cold = Raylib.GetImageColor(image, 8, 32), hot = Raylib.GetImageColor(image, 56, 32);
+            Assert.True(cold.B > cold.R + 60, $"dark should map to a cold blue, got {cold}");
+            Assert.True(hot.R > 200 && hot.R >= hot.B, $"bright should map to a hot colour, got {hot}");
+        }),
+        ["Sobel marks the edge and leaves the background"] = new("Sobel", Picture.Split,
+            [("edgeColor", new Vector4(1, 0, 0, 1)), ("backgroundColor", new Vector4(1, 1, 1, 1)), ("threshold", 3.0f), ("showBackground", 1)],
+            image =>
+            {
+                Color edge = Max(Raylib.GetImageColor(image, 31, 32), Raylib.GetImageColor(image, 32, 32));
+                Assert.True(edge.R > 200 && edge.G < 60 && edge.B < 60, $"the split should be edge red, got {edge}");
+                AssertNear(Color.White, Raylib.GetImageColor(image, 8, 32));
+                AssertNear(Color.White, Raylib.GetImageColor(image, 56, 32));
+            }),
+        ["LowResolution shows 8 x 8 blocks"] = new("LowResolution", Picture.Ramp, [("pixelsX", 8), ("pixelsY", 8)], image =>
+        {
+            for (int block = 0; block < 8; block++)
+            {
+                Color first = Raylib.GetImageColor(image, block * 8, 20);
+                for (int x = block * 8; x < block * 8 + 8; x++)
+                    AssertNear(first, Raylib.GetImageColor(image, x, 20), tolerance: 0);
+                if (block > 0)
+                    Assert.NotEqual(Raylib.GetImageColor(image, block * 8 - 1, 20).R, first.R);
+            }
+        }),
+        ["NightVision is green"] = new("NightVision", Picture.Ramp,
+            [("timer", 1.0f), ("noiseStrength", 1.0f), ("linesStrength", 0.5f), ("amplification", 1.2f),
+             ("luminosityThreshold", 0.2f), ("linesAmount", 1000), ("noiseSaturation", 0), ("textureOffset", 1.0f)],
+            image =>
+            {
+                double r = 0, g = 0, b = 0;
+                for (int y = 16; y < 48; y += 2)
+                    for (int x = 16; x < 48; x += 2)
+                    {
+                        Color c = Raylib.GetImageColor(image, x, y);
+                        (r, g, b) = (r + c.R, g + c.G, b + c.B);
+                    }
+                Assert.True(g > 1.5 * r && g > 1.5 * b && g > 0, $"green should dominate, sums r {r} g {g} b {b}");
+            }),
+    };
+
+    public static TheoryData<string> BehaviourNames() => new(Behaviours.Keys);
+
+    [Theory]
+    [MemberData(nameof(BehaviourNames))]
+    public void FilterDoesWhatItsNameSays(string behaviour)
+    {
+        var (shaderName, picture, properties, check) = Behaviours[behaviour];
+        gl.Run(() =>
+        {
+            var shader = gl.Compile(Path.Combine(ShaderDir, shaderName + ".frag"), out string log);
+            Assert.True(shader.Id != 0, $"{shaderName}.frag does not compile:\n{log}");
+            Image result = Render(shader, picture, properties);
+            try
+            {
+                check(result);
+            }
+            finally
+            {
+                Raylib.UnloadImage(result);
+                Raylib.UnloadShader(shader);
+            }
+        });
+    }
+
+    /// <summary>Draws the picture through the shader into a render texture and reads it back, top row first.</summary>
+    private static Image Render(Shader shader, Picture picture, (string Name, object Value)[] properties)
+    {
+        Image source = Raylib.GenImageColor(SIZE, SIZE, Color.Black);
+        for (int x = 0; x < SIZE; x++)
+        {
+            Color column = picture switch
+            {
+                Picture.Flat => new Color(51, 153, 230, 255),
+                Picture.Split => x < SIZE / 2 ? new Color(40, 40, 40, 255) : new Color(235, 235, 235, 255),
+                _ => new Color(x * 4, 90, 255 - x * 4, 255),
+            };
+            Raylib.ImageDrawRectangle(ref source, x, 0, 1, SIZE, column);
+        }
+        Texture2D texture = Raylib.LoadTextureFromImage(source);
+        Raylib.UnloadImage(source);
+        RenderTexture2D target = Raylib.LoadRenderTexture(SIZE, SIZE);
+        try
+        {
+            int texelSize = Raylib.GetShaderLocation(shader, "_MainTex_TexelSize");
+            if (texelSize >= 0)
+                Raylib.SetShaderValue(shader, texelSize, new Vector4(1f / SIZE, 1f / SIZE, SIZE, SIZE), ShaderUniformDataType.Vec4);
+            foreach (var (name, value) in properties)
+            {
+                int location = Raylib.GetShaderLocation(shader, name);
+                Assert.True(location >= 0, $"no property {name}");
+                switch (value)
+                {
+                    case float f: Raylib.SetShaderValue(shader, location, f, ShaderUniformDataType.Float); break;
+                    case int i: Raylib.SetShaderValue(shader, location, i, ShaderUniformDataType.Int); break;
+                    case Vector4 v: Raylib.SetShaderValue(shader, location, v, ShaderUniformDataType.Vec4); break;
+                    default: throw new ArgumentException($"unsupported property value {value}");
+                }
+            }
+
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Blank);
+            Raylib.BeginShaderMode(shader);
+            Raylib.DrawTexture(texture, 0, 0, Color.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+
+            Image result = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref result);
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadTexture(texture);
+        }
+    }
+
+    private static Color Max(Color a, Color b) =>
+        new(Math.Max(a.R, b.R), Math.Max(a.G, b.G), Math.Max(a.B, b.B), Math.Max(a.A, b.A));
+
+    private static void AssertNear(Color expected, Color actual, int tolerance = 3)
+    {
+        bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
+        Assert.True(near, $"expected {expected}, got {actual}");
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlWindowCollection : ICollectionFixture<GlWindow>
+{
+    public const string Name = "OpenGL window";
+}
+
+/// <summary>
+/// One hidden Raylib window for a test collection, with all GL work on the one thread that owns its context.
+/// Raylib's warnings and errors (the driver's shader compile log among them) are collected for messages.
+/// </summary>
+public sealed class GlWindow : IDisposable
+{
+    private static readonly List<string> LogLines = [];
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private readonly bool _ownsWindow;
+    private readonly string? _unavailable;
+
+    public GlWindow()
+    {
+        _thread = new Thread(() => { foreach (var work in _work.GetConsumingEnumerable()) work(); })
+        {
+            IsBackground = true,
+            Name = "OpenGL test window",
+        };
+        _thread.Start();
+        (_ownsWindow, _unavailable) = Invoke(Open);
+    }
+
+    /// <summary>Runs the action on the window's thread; fails when no OpenGL window could be opened.</summary>
+    public void Run(Action action)
+    {
+        Assert.True(_unavailable is null, _unavailable);
+        Invoke(() => { action(); return 0; });
+    }
+
+    /// <summary>Compiles a fragment shader with the default vertex shader; Id is 0 when it does not compile.</summary>
+    public Shader Compile(string path, out string log)
+    {
+        lock (LogLines) LogLines.Clear();
+        Shader shader = Raylib.LoadShaderFromMemory(null!, File.ReadAllText(path));
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+            shader.Id = 0;
+        else if (shader.Id != 0)
+            unsafe { shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex"); }
+        lock (LogLines) log = string.Join("\n", LogLines);
+        return shader;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsWindow)
+            Invoke(() => { Raylib.CloseWindow(); return 0; });
+        unsafe { Invoke(() => { Raylib.SetTraceLogCallback(null); return 0; }); }
+        _work.CompleteAdding();
+        _thread.Join();
+    }
+
+    private static unsafe (bool OwnsWindow, string? Unavailable) Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+        // The context of a window opened elsewhere is bound to another thread: never share it.
+        if (Raylib.IsWindowReady())
+            return (false, "a Raylib window is already open in this test process; GL test collections must not overlap");
+        // Raylib crashes the process when it finds no X display, so ask before it tries.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return (false, "no X display (DISPLAY is not set); run the display tests under xvfb-run");
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "filter shader tests");
+        return Raylib.IsWindowReady()
+            ? (true, null)
+            : (false, "no OpenGL window could be opened; run the display tests under xvfb-run");
+    }
+
+    private T Invoke<T>(Func<T> work)
+    {
+        T result = default!;
+        ExceptionDispatchInfo? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        error?.Throw();
+        return result;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        string line;
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
+        {
+            // On x86-64 Linux a va_list argument is a pointer, so it can be handed on to vsnprintf.
+            const int CAPACITY = 8192;
+            byte* buffer = stackalloc byte[CAPACITY];
+            int length = FormatLinux(buffer, CAPACITY, format, args);
+            line = Marshal.PtrToStringUTF8((nint)buffer, Math.Clamp(length, 0, CAPACITY - 1));
+        }
+        else
+        {
+            line = Marshal.PtrToStringUTF8((nint)format) ?? "";
+        }
+        lock (LogLines) LogLines.Add(line);
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf")]
+    private static extern unsafe int FormatLinux(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}

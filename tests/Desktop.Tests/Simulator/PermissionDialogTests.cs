@@ -1,0 +1,83 @@
+using System.Numerics;
+using SpectraCam.Desktop.Simulator;
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop.Tests.Simulator;
+
+public class PermissionDialogTests
+{
+    private readonly List<string> _answers = new();
+
+    private void Ask(SimulatorFixture f) => f.Sim.Permissions.Request(Permission.Camera, () => _answers.Add("granted"), () => _answers.Add("denied"));
+
+    [Theory]
+    [InlineData(PermissionMode.Grant, "granted", true)]
+    [InlineData(PermissionMode.Deny, "denied", false)]
+    public void A_granting_or_denying_mode_answers_at_once_without_a_dialog(PermissionMode mode, string answer, bool permitted)
+    {
+        using var f = new SimulatorFixture(mode);
+        Assert.Equal(permitted, f.Sim.Permissions.IsPermitted(Permission.Camera));
+        Ask(f);
+        Assert.Equal(new[] { answer }, _answers);
+        Assert.Null(f.Sim.TopModal);
+    }
+
+    [Fact]
+    public void Asking_shows_the_dialog_and_the_answer_is_remembered_for_the_run()
+    {
+        using var f = new SimulatorFixture(PermissionMode.Ask);
+        Assert.False(f.Sim.Permissions.IsPermitted(Permission.Camera));
+        Ask(f);
+        Ask(f);
+        Assert.Same(f.Sim.PermissionService, f.Sim.TopModal);
+        Assert.Equal("Allow SpectraCam to take pictures and record video?", f.Sim.PermissionService.Question);
+        Assert.Empty(_answers);
+
+        Assert.True(f.Tap("system:Allow"));
+        Assert.Equal(new[] { "granted", "granted" }, _answers);
+        Assert.True(f.Sim.Permissions.IsPermitted(Permission.Camera));
+        Assert.Null(f.Sim.TopModal);
+
+        Ask(f);
+        Assert.Equal(3, _answers.Count);
+        Assert.False(f.Sim.TryFindButton("system:Allow", out _));
+    }
+
+    [Fact]
+    public void The_back_key_on_the_dialog_denies_and_is_not_passed_to_the_app()
+    {
+        using var f = new SimulatorFixture(PermissionMode.Ask);
+        Ask(f);
+        var result = f.Back();
+        Assert.True(result.BackConsumed);
+        Assert.Equal(new[] { "denied" }, _answers);
+
+        Ask(f);
+        Assert.Equal(new[] { "denied", "denied" }, _answers);
+        Assert.False(f.Back().BackConsumed);
+    }
+
+    [Fact]
+    public void A_modal_overlay_takes_every_press_and_only_a_press_and_release_on_one_button_presses_it()
+    {
+        using var f = new SimulatorFixture(PermissionMode.Ask);
+        var outside = new Vector2(5, 900);
+        Assert.False(f.Sim.HandleInput(new SimulatorInput(outside, true, false, false)).PointerConsumed);
+        // The press went to the app; its release stays the app's although a dialog has opened meanwhile.
+        Ask(f);
+        Assert.False(f.Sim.HandleInput(new SimulatorInput(outside, false, true, false)).PointerConsumed);
+
+        Assert.True(f.Sim.HandleInput(new SimulatorInput(outside, true, false, false)).PointerConsumed);
+        Assert.True(f.Sim.PointerCaptured);
+        Assert.True(f.Sim.TryFindButton("system:Allow", out var allow));
+        Assert.True(f.Sim.HandleInput(new SimulatorInput(allow, false, true, false)).PointerConsumed);
+        Assert.Empty(_answers);
+
+        Assert.True(f.Sim.TryFindButton("system:Deny", out var deny));
+        f.Sim.HandleInput(new SimulatorInput(allow, true, false, false));
+        f.Sim.HandleInput(new SimulatorInput(deny, false, true, false));
+        Assert.Empty(_answers);
+        Assert.True(f.Tap("system:Deny"));
+        Assert.Equal(new[] { "denied" }, _answers);
+    }
+}

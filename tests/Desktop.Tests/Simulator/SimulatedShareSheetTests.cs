@@ -1,0 +1,95 @@
+using SpectraCam.Desktop.Simulator;
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop.Tests.Simulator;
+
+public sealed class SimulatedShareSheetTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("simshare").FullName;
+    private readonly string _data;
+    private readonly string _outside;
+
+    public SimulatedShareSheetTests()
+    {
+        _data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        _outside = Directory.CreateDirectory(Path.Combine(_root, "data-other")).FullName;
+        File.WriteAllBytes(Path.Combine(_data, "img_12500dt7.png"), new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(_outside, "secret.png"), new byte[] { 1 });
+        File.WriteAllText(Path.Combine(_data, "notes.txt"), "x");
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void A_picture_in_the_data_folder_can_be_opened_shown_in_its_folder_and_its_text_copied()
+    {
+        using var f = new SimulatorFixture(dataFolder: _data);
+        var picture = Path.Combine(_data, "img_12500dt7.png");
+        foreach (var (button, expectOpened, expectCopied) in new[]
+                 {
+                     ("system:ShareOpenImage", picture, (string?)null),
+                     ("system:ShareShowFolder", _data, null),
+                     ("system:ShareCopyText", null, "Look #tag"),
+                 })
+        {
+            f.Sim.ShareSheet.Share(new ShareContent("Look #tag", new[] { picture }));
+            Assert.Same(f.Sim.ShareSheetService, f.Sim.TopModal);
+            Assert.Equal(picture, f.Sim.ShareSheetService.ImagePath);
+            Assert.True(f.Tap(button));
+            Assert.Null(f.Sim.TopModal);
+            if (expectOpened != null) Assert.Equal(expectOpened, f.Opener.Opened[^1]);
+            if (expectCopied != null) Assert.Equal(expectCopied, f.Clipboard.Single());
+        }
+        Assert.Equal(2, f.Opener.Opened.Count);
+        f.Run(0.1f);
+        Assert.Equal("Copied to the clipboard", f.Sim.Toasts.Current);
+    }
+
+    [Theory]
+    [InlineData("outside sibling", "outside the app's data folder")]
+    [InlineData("climbing", "outside the app's data folder")]
+    [InlineData("missing", "missing")]
+    [InlineData("not a picture", "not a picture")]
+    [InlineData("link out", "outside the app's data folder")]
+    public void A_file_that_breaks_the_rules_is_named_on_the_sheet_and_cannot_be_opened(string kind, string problem)
+    {
+        var path = kind switch
+        {
+            "outside sibling" => Path.Combine(_outside, "secret.png"),
+            "climbing" => Path.Combine(_data, "..", "data-other", "secret.png"),
+            "missing" => Path.Combine(_data, "gone.png"),
+            "not a picture" => Path.Combine(_data, "notes.txt"),
+            _ => Path.Combine(_data, "link.png"),
+        };
+        if (kind == "link out") File.CreateSymbolicLink(path, Path.Combine(_outside, "secret.png"));
+
+        using var f = new SimulatorFixture(dataFolder: _data);
+        f.Sim.ShareSheet.Share(new ShareContent("", new[] { path }));
+        Assert.Null(f.Sim.ShareSheetService.ImagePath);
+        Assert.EndsWith(problem, f.Sim.ShareSheetService.FileProblem);
+        Assert.False(f.Tap("system:ShareOpenImage"));
+        Assert.False(f.Tap("system:ShareShowFolder"));
+        Assert.False(f.Tap("system:ShareCopyText"));
+        Assert.True(f.Back().BackConsumed);
+        Assert.Null(f.Sim.TopModal);
+        Assert.Empty(f.Opener.Opened);
+    }
+
+    [Fact]
+    public void Shares_made_while_the_sheet_is_open_wait_their_turn_and_a_later_dialog_lies_above_the_sheet()
+    {
+        using var f = new SimulatorFixture(dataFolder: _data);
+        f.Sim.ShareSheet.Share(new ShareContent("first", Array.Empty<string>()));
+        f.Sim.ShareSheet.Share(new ShareContent("second", Array.Empty<string>()));
+        f.Sim.Permissions.Request(Permission.Camera, () => { }, () => { });
+
+        Assert.Same(f.Sim.PermissionService, f.Sim.TopModal);
+        Assert.False(f.Tap("system:ShareClose"));
+        Assert.True(f.Tap("system:Deny"));
+
+        Assert.True(f.Tap("system:ShareClose"));
+        Assert.Equal("second", f.Sim.ShareSheetService.Current!.Text);
+        Assert.True(f.Tap("system:ShareClose"));
+        Assert.Null(f.Sim.TopModal);
+    }
+}
