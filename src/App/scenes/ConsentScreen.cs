@@ -167,6 +167,7 @@ public sealed class ConsentScreen : ISceneDefinition
         label.enableWordWrapping = true;
         label.alignment = alignment;
         label.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        label.font = Fonts.For(bold);
         label.raycastTarget = true;
         return label;
     }

@@ -1,5 +1,8 @@
 using Raylib_cs;
 using SpectraCam.Engine;
+using SpectraCam.Desktop.Audio;
+using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine.Rendering;
 
 namespace SpectraCam.Desktop;
@@ -16,7 +19,7 @@ public static class DesktopHost
     public const string WindowTitle = "SpectraCam";
 
     /// <summary>Runs the program; the result is the process's exit code.</summary>
-    /// <param name="tapResolver">How script taps find their objects; none: <see cref="SceneTapResolver"/>.</param>
+    /// <param name="tapResolver">How script taps find their objects; none: <see cref="InterfaceTapResolver"/>.</param>
     public static int Run(HostOptions options, AutomationScript? script, ITapResolver? tapResolver = null)
     {
         var log = new LogCapture(new ConsoleLogSink());
@@ -50,6 +53,15 @@ public static class DesktopHost
             SetWindowIcon();
 
             using var device = new RaylibGraphicsDevice();
+            using var audio = new RaylibAudioDevice();
+            var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line));
+            using var phone = PhoneSimulator.Create(new SimulatorOptions
+            {
+                Permission = options.Permission,
+                Ads = options.Ads,
+                DataFolder = dataFolder,
+                FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
+            }, log);
             runtime = EngineRuntime.Start(new EngineOptions
             {
                 Screens = AppScreens.All(),
@@ -63,12 +75,18 @@ public static class DesktopHost
                     systemLanguage = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
                     urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),
                 },
-                Services = new EngineServices { Graphics = device },
+                Services = new EngineServices
+                {
+                    Graphics = device, Audio = audio, Cameras = cameras,
+                    Permissions = phone.Permissions, Java = phone.Java, Vibration = phone.Vibration,
+                    Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
+                },
                 ScreenWidth = Raylib.GetRenderWidth(),
                 ScreenHeight = Raylib.GetRenderHeight(),
             });
 
-            int exitCode = Loop(options, script, tapResolver ?? new SceneTapResolver(), runtime, device, log);
+            var resolver = new PhoneTapResolver(phone, tapResolver ?? new InterfaceTapResolver());
+            int exitCode = Loop(options, script, resolver, runtime, device, phone, log);
             runtime.Shutdown();
             runtime = null;
             return exitCode;
@@ -82,20 +100,23 @@ public static class DesktopHost
     }
 
     private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
-        RaylibGraphicsDevice device, LogCapture log)
+        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log)
     {
         var input = new RaylibInput();
-        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path));
+        var router = new PhoneInputRouter(runtime, phone);
+        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), router);
         int exitCode = 0;
         for (int frame = 1; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
             runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            input.Poll(runtime);
+            input.Poll(router);
             runner?.BeforeFrame();
+            phone.Update(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             runtime.Frame();
+            phone.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             runner?.AfterFrame();
 
             if (runner?.State == ScriptState.Failed)

@@ -18,7 +18,7 @@ public sealed class RaylibInput
     private NVector2 _lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>Reads this frame's input from the window into the engine's queue.</summary>
-    public void Poll(EngineRuntime runtime)
+    public void Poll(IInputQueue runtime)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
 

@@ -1,5 +1,4 @@
 using SpectraCam.Engine;
-using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 
 namespace SpectraCam.Desktop;
@@ -31,62 +30,25 @@ public interface ITapResolver
 }
 
 /// <summary>
-/// The plain resolver: finds the object by name or path, requires it to be active, and presses at the centre of its
-/// layout rectangle when that lies on the screen. A slide presses on the rectangle's horizontal centre line at the
-/// value's share of its width, so it takes values from 0 to 1. It knows nothing of what covers the object or of a
-/// slider's own range; a resolver that asks the interface's hit test can replace it.
+/// Resolves names with the interface's own hit test: the object must be active, visible (not faded out by a canvas
+/// group), on the screen and on top where it is pressed; a slide drags the slider's handle to a value of the slider's
+/// own range.
 /// </summary>
-public sealed class SceneTapResolver : ITapResolver
+public sealed class InterfaceTapResolver : ITapResolver
 {
-    private readonly Vector3[] _corners = new Vector3[4];
-
     public TapTarget ResolveTap(string nameOrPath)
     {
-        if (!TryRect(nameOrPath, out var min, out var max, out var failure)) return TapTarget.Fail(failure);
-        var centre = new Vector2((min.x + max.x) / 2, (min.y + max.y) / 2);
-        if (!OnScreen(centre)) return TapTarget.Fail($"'{nameOrPath}' is off the screen (its centre is at {centre.x:0}, {centre.y:0})");
-        return TapTarget.At(centre);
+        try { return TapTarget.At(UIAutomation.TapPoint(nameOrPath)); }
+        catch (InvalidOperationException e) { return TapTarget.Fail(e.Message); }
     }
 
     public SlideTarget ResolveSlide(string nameOrPath, float value)
     {
-        if (value is < 0 or > 1) return SlideTarget.Fail($"slide takes a value from 0 to 1, not {value}");
-        if (!TryRect(nameOrPath, out var min, out var max, out var failure)) return SlideTarget.Fail(failure);
-        var point = new Vector2(min.x + (max.x - min.x) * value, (min.y + max.y) / 2);
-        if (!OnScreen(point)) return SlideTarget.Fail($"'{nameOrPath}' is off the screen");
-        return SlideTarget.Between(point, point);
+        try
+        {
+            UIAutomation.SliderDrag(nameOrPath, value, out var from, out var to);
+            return SlideTarget.Between(from, to);
+        }
+        catch (InvalidOperationException e) { return SlideTarget.Fail(e.Message); }
     }
-
-    private bool TryRect(string nameOrPath, out Vector2 min, out Vector2 max, out string failure)
-    {
-        min = max = default;
-        var found = SceneLookup.Find(nameOrPath);
-        if (found == null)
-        {
-            failure = $"no object named '{nameOrPath}' on the screen";
-            return false;
-        }
-        if (!found.activeInHierarchy)
-        {
-            failure = $"'{nameOrPath}' is not active";
-            return false;
-        }
-        if (found.transform is not RectTransform rect)
-        {
-            failure = $"'{nameOrPath}' has no rectangle on the screen";
-            return false;
-        }
-        rect.GetWorldCorners(_corners);
-        min = new Vector2(float.MaxValue, float.MaxValue);
-        max = new Vector2(float.MinValue, float.MinValue);
-        foreach (var c in _corners)
-        {
-            min = new Vector2(Math.Min(min.x, c.x), Math.Min(min.y, c.y));
-            max = new Vector2(Math.Max(max.x, c.x), Math.Max(max.y, c.y));
-        }
-        failure = "";
-        return true;
-    }
-
-    private static bool OnScreen(Vector2 p) => p.x >= 0 && p.y >= 0 && p.x < Screen.width && p.y < Screen.height;
 }

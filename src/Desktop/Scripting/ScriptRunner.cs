@@ -33,9 +33,9 @@ public sealed class ScriptRunner
     private enum Gesture { None, TapRelease, SlideMove, SlideRelease, InputSettle }
 
     private readonly AutomationScript _script;
-    private readonly EngineRuntime _runtime;
     private readonly LogCapture _log;
     private readonly ITapResolver _resolver;
+    private readonly IInputQueue _input;
     private readonly Action<string> _saveScreenshot;
 
     private int _next;
@@ -46,10 +46,12 @@ public sealed class ScriptRunner
     private int _pendingScreenshotLine;
 
     /// <param name="saveScreenshot">Saves the frame just drawn as a PNG file at the given absolute path.</param>
-    public ScriptRunner(AutomationScript script, EngineRuntime runtime, LogCapture log, ITapResolver resolver, Action<string> saveScreenshot)
+    /// <param name="input">Where the script's presses go; none: straight to the engine.</param>
+    public ScriptRunner(AutomationScript script, EngineRuntime runtime, LogCapture log, ITapResolver resolver, Action<string> saveScreenshot,
+        IInputQueue? input = null)
     {
         _script = script;
-        _runtime = runtime;
+        _input = input ?? runtime;
         _log = log;
         _resolver = resolver;
         _saveScreenshot = saveScreenshot;
@@ -114,8 +116,8 @@ public sealed class ScriptRunner
                 var target = _resolver.ResolveTap(c.Text);
                 if (!target.Ok) return Fail(c.Line, $"tap {c.Text}: {target.Failure}");
                 _to = target.Point;
-                _runtime.QueuePointerMove(_to);
-                _runtime.QueuePointer(_to, true);
+                _input.QueuePointerMove(_to);
+                _input.QueuePointer(_to, true);
                 return Await(Gesture.TapRelease);
             }
             case ScriptCommandKind.Slide:
@@ -123,8 +125,8 @@ public sealed class ScriptRunner
                 var target = _resolver.ResolveSlide(c.Text, c.Number);
                 if (!target.Ok) return Fail(c.Line, $"slide {c.Text}: {target.Failure}");
                 (_from, _to) = (target.From, target.To);
-                _runtime.QueuePointerMove(_from);
-                _runtime.QueuePointer(_from, true);
+                _input.QueuePointerMove(_from);
+                _input.QueuePointer(_from, true);
                 return Await(Gesture.SlideMove);
             }
             case ScriptCommandKind.Back:
@@ -164,15 +166,15 @@ public sealed class ScriptRunner
         switch (_gesture)
         {
             case Gesture.TapRelease:
-                _runtime.QueuePointer(_to, false);
+                _input.QueuePointer(_to, false);
                 _gesture = Gesture.None;
                 return true;
             case Gesture.SlideMove:
-                _runtime.QueuePointerMove(_to);
+                _input.QueuePointerMove(_to);
                 _gesture = Gesture.SlideRelease;
                 return true;
             case Gesture.SlideRelease:
-                _runtime.QueuePointer(_to, false);
+                _input.QueuePointer(_to, false);
                 _gesture = Gesture.None;
                 return true;
             case Gesture.InputSettle:
@@ -185,8 +187,8 @@ public sealed class ScriptRunner
 
     private void PressKey(KeyCode key)
     {
-        _runtime.QueueKey(key, true);
-        _runtime.QueueKey(key, false);
+        _input.QueueKey(key, true);
+        _input.QueueKey(key, false);
     }
 
     private bool Fail(int line, string reason)

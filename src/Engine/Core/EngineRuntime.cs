@@ -18,7 +18,7 @@ public sealed class EngineOptions
 /// The one running engine: scenes, components, time, input, settings and the frame loop. A host makes one with
 /// <see cref="Start"/> and calls <see cref="Frame"/> once per frame; making a new one replaces the old.
 /// </summary>
-public sealed class EngineRuntime
+public sealed class EngineRuntime : IInputQueue
 {
     private static EngineRuntime? _current;
 
@@ -166,6 +166,14 @@ public sealed class EngineRuntime
     internal bool AwakeSuspended => _awakeSuspended > 0;
     internal void SuspendAwake() => _awakeSuspended++;
     internal void ResumeAwake() => _awakeSuspended--;
+}
+
+/// <summary>Where a host's input goes: the engine itself, or something that looks at it first (the phone's own overlays).</summary>
+public interface IInputQueue
+{
+    void QueueKey(KeyCode key, bool down);
+    void QueuePointer(Vector2 screenPosition, bool down);
+    void QueuePointerMove(Vector2 screenPosition);
 }
 
 public enum FramePhase { Pointer, Tweens, Render, AfterFrame }

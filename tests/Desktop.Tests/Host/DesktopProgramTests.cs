@@ -39,7 +39,7 @@ public sealed class DesktopProgramTests : IDisposable
         var (code, _, errors) = RunProgram(["--hidden", "--data-dir", Path.Combine(_dir, "data"),
             "--script", Script("wait 0.1\n# the next one is not there\ntap NoSuchButton\nquit\n")]);
         Assert.Equal(1, code);
-        Assert.Contains("run.txt:3: tap NoSuchButton: no object named 'NoSuchButton'", errors);
+        Assert.Contains("run.txt:3: tap NoSuchButton: No scene object 'NoSuchButton'", errors);
     }
 
     [Theory]
