@@ -1,3 +1,4 @@
+using SpectraCam.Ads;
 using SpectraCam.Audio;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
@@ -28,21 +29,26 @@ public sealed class StartScreen : ISceneDefinition
         controller.moreGamesUrl = MoreGamesUrl;
         controller.policyUrl = PolicyUrl;
 
+        // The ad controller keeps itself from here on (a copy on a later visit removes itself): a banner at the bottom,
+        // and an interstitial on every third screen change or mode-window opening after the first one.
+        var ads = new GameObject("AdmobController").AddComponent<AdmobController>();
+        ads.rules.Add(new AdmobController.Rule { adsEvent = AdmobController.AdsEvent.SceneAndPopup, skip = 1, rate = 3, delay = 0.5f });
+
         var canvas = Canvas("Canvas");
         Cover(canvas, "Background", "bg_start");
         var glow = Cover(canvas, "Glow", "bg_glow");
 
         // The emblem with its outline, the name under it.
-        var logo = Image(canvas, "Logo", "logo", new Vector2(0, 420), new Vector2(600, 600));
+        var logo = Image(canvas, "Logo", "logo", new Vector2(0, 480), new Vector2(600, 600));
         var outline = logo.gameObject.AddComponent<Outline>();
         outline.effectDistance = new Vector2(3, -3);
         outline.effectColor = Color.white;
-        Label(canvas, "Title", "appName", new Vector2(0, 40), new Vector2(900, 130), 104);
-        Image(canvas, "TitleRule", "slider_fill", new Vector2(0, -40), new Vector2(260, 10));
+        Label(canvas, "Title", "appName", new Vector2(0, 110), new Vector2(900, 130), 104);
+        Image(canvas, "TitleRule", "slider_fill", new Vector2(0, 30), new Vector2(260, 10));
 
-        var play = Button(canvas, "PlayButton", "button_spectrum", new Vector2(0, -200), new Vector2(680, 184),
+        var play = Button(canvas, "PlayButton", "button_spectrum", new Vector2(0, -130), new Vector2(680, 184),
             icon: "icon_play", labelKey: "play", fontSize: 64, onClick: controller.ToSelect);
-        var moreGames = Button(canvas, "MoreGamesButton", "button_primary", new Vector2(0, -400), new Vector2(600, 150),
+        var moreGames = Button(canvas, "MoreGamesButton", "button_primary", new Vector2(0, -320), new Vector2(600, 150),
             tint: Hex(0x1C2244, 0.92f), icon: "icon_more_games", labelKey: "moreGames", fontSize: 50, contentColor: Mist,
             onClick: controller.MoreGames);
         foreach (var b in new[] { play, moreGames })
@@ -53,10 +59,11 @@ public sealed class StartScreen : ISceneDefinition
             b.colors = colors;
         }
 
+        // The bottom 160 units stay free for the banner ad.
         var sound = AudioSwitch(canvas, "SoundButton", AudioComponent.AudioType.Sound, -150, "icon_sound_on", "icon_sound_off", "soundOn", "soundOff");
         var music = AudioSwitch(canvas, "MusicButton", AudioComponent.AudioType.Music, 150, "icon_music_on", "icon_music_off", "musicOn", "musicOff");
 
-        var policy = Button(canvas, "PrivacyPolicyButton", "button_primary", new Vector2(0, 70), new Vector2(460, 84),
+        var policy = Button(canvas, "PrivacyPolicyButton", "button_primary", new Vector2(0, 172), new Vector2(460, 84),
             tint: new Color(1, 1, 1, 0f), labelKey: "privacyPolicy", fontSize: 34, contentColor: Hex(0x8A90C0),
             onClick: controller.PrivacyPolicy, anchor: new Vector2(0.5f, 0));
         policy.transition = Selectable.Transition.None;
@@ -87,7 +94,7 @@ public sealed class StartScreen : ISceneDefinition
     private static Button AudioSwitch(Component parent, string name, AudioComponent.AudioType type, float x,
         string iconOn, string iconOff, string keyOn, string keyOff)
     {
-        var button = RoundButton(parent, name, iconOn, new Vector2(x, 250), 150, tint: Hex(0x1C2244, 0.92f), iconColor: Mist,
+        var button = RoundButton(parent, name, iconOn, new Vector2(x, 340), 150, tint: Hex(0x1C2244, 0.92f), iconColor: Mist,
             anchor: new Vector2(0.5f, 0));
         var on = Label(button, "LabelOn", keyOn, new Vector2(0, -112), new Vector2(280, 56), 34, Hex(0x8A90C0));
         var off = Label(button, "LabelOff", keyOff, new Vector2(0, -112), new Vector2(280, 56), 34, Hex(0x8A90C0));
