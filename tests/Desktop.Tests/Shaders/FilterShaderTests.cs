@@ -1,9 +1,6 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpectraCam.Desktop.Tests.Support;
 
 namespace SpectraCam.Desktop.Tests.Shaders;
 
@@ -12,8 +9,8 @@ namespace SpectraCam.Desktop.Tests.Shaders;
 /// filter's shader compiles and declares (and uses) every property its filter sets, and a few do what their
 /// names say on a small test picture.
 /// </summary>
-[Collection(GlWindowCollection.Name)]
-public sealed class FilterShaderTests(GlWindow gl)
+[Collection(GlCollection.Name)]
+public sealed class FilterShaderTests(GlWindowFixture gl)
 {
     private const int SIZE = 64;
 
@@ -72,7 +69,7 @@ public sealed class FilterShaderTests(GlWindow gl)
 
         gl.Run(() =>
         {
-            var shader = gl.Compile(path, out string log);
+            var shader = Compile(path, out string log);
             try
             {
                 Assert.True(shader.Id != 0, $"{name}.frag does not compile:\n{log}");
@@ -157,7 +154,7 @@ public sealed class FilterShaderTests(GlWindow gl)
         var (shaderName, picture, properties, check) = Behaviours[behaviour];
         gl.Run(() =>
         {
-            var shader = gl.Compile(Path.Combine(ShaderDir, shaderName + ".frag"), out string log);
+            var shader = Compile(Path.Combine(ShaderDir, shaderName + ".frag"), out string log);
             Assert.True(shader.Id != 0, $"{shaderName}.frag does not compile:\n{log}");
             Image result = Render(shader, picture, properties);
             try
@@ -228,124 +225,24 @@ public sealed class FilterShaderTests(GlWindow gl)
     private static Color Max(Color a, Color b) =>
         new(Math.Max(a.R, b.R), Math.Max(a.G, b.G), Math.Max(a.B, b.B), Math.Max(a.A, b.A));
 
+    /// <summary>Compiles a fragment shader with the default vertex shader; Id 0 and the driver's log when it does not compile.</summary>
+    private static Shader Compile(string path, out string log)
+    {
+        RaylibLog.BeginCapture();
+        Shader shader;
+        try { shader = Raylib.LoadShaderFromMemory(null!, File.ReadAllText(path)); }
+        finally { log = string.Join("\n", RaylibLog.EndCapture()); }
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+            shader.Id = 0;
+        else if (shader.Id != 0)
+            unsafe { shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex"); }
+        return shader;
+    }
+
     private static void AssertNear(Color expected, Color actual, int tolerance = 3)
     {
         bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
         Assert.True(near, $"expected {expected}, got {actual}");
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlWindowCollection : ICollectionFixture<GlWindow>
-{
-    public const string Name = "OpenGL window";
-}
-
-/// <summary>
-/// One hidden Raylib window for a test collection, with all GL work on the one thread that owns its context.
-/// Raylib's warnings and errors (the driver's shader compile log among them) are collected for messages.
-/// </summary>
-public sealed class GlWindow : IDisposable
-{
-    private static readonly List<string> LogLines = [];
-    private readonly BlockingCollection<Action> _work = [];
-    private readonly Thread _thread;
-    private readonly bool _ownsWindow;
-    private readonly string? _unavailable;
-
-    public GlWindow()
-    {
-        _thread = new Thread(() => { foreach (var work in _work.GetConsumingEnumerable()) work(); })
-        {
-            IsBackground = true,
-            Name = "OpenGL test window",
-        };
-        _thread.Start();
-        (_ownsWindow, _unavailable) = Invoke(Open);
-    }
-
-    /// <summary>Runs the action on the window's thread; fails when no OpenGL window could be opened.</summary>
-    public void Run(Action action)
-    {
-        Assert.True(_unavailable is null, _unavailable);
-        Invoke(() => { action(); return 0; });
-    }
-
-    /// <summary>Compiles a fragment shader with the default vertex shader; Id is 0 when it does not compile.</summary>
-    public Shader Compile(string path, out string log)
-    {
-        lock (LogLines) LogLines.Clear();
-        Shader shader = Raylib.LoadShaderFromMemory(null!, File.ReadAllText(path));
-        if (shader.Id == Rlgl.GetShaderIdDefault())
-            shader.Id = 0;
-        else if (shader.Id != 0)
-            unsafe { shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex"); }
-        lock (LogLines) log = string.Join("\n", LogLines);
-        return shader;
-    }
-
-    public void Dispose()
-    {
-        if (_ownsWindow)
-            Invoke(() => { Raylib.CloseWindow(); return 0; });
-        unsafe { Invoke(() => { Raylib.SetTraceLogCallback(null); return 0; }); }
-        _work.CompleteAdding();
-        _thread.Join();
-    }
-
-    private static unsafe (bool OwnsWindow, string? Unavailable) Open()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&OnLog);
-        // The context of a window opened elsewhere is bound to another thread: never share it.
-        if (Raylib.IsWindowReady())
-            return (false, "a Raylib window is already open in this test process; GL test collections must not overlap");
-        // Raylib crashes the process when it finds no X display, so ask before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return (false, "no X display (DISPLAY is not set); run the display tests under xvfb-run");
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "filter shader tests");
-        return Raylib.IsWindowReady()
-            ? (true, null)
-            : (false, "no OpenGL window could be opened; run the display tests under xvfb-run");
-    }
-
-    private T Invoke<T>(Func<T> work)
-    {
-        T result = default!;
-        ExceptionDispatchInfo? error = null;
-        using var done = new ManualResetEventSlim();
-        _work.Add(() =>
-        {
-            try { result = work(); }
-            catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
-        });
-        done.Wait();
-        error?.Throw();
-        return result;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static unsafe void OnLog(int level, sbyte* format, sbyte* args)
-    {
-        string line;
-        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
-        {
-            // On x86-64 Linux a va_list argument is a pointer, so it can be handed on to vsnprintf.
-            const int CAPACITY = 8192;
-            byte* buffer = stackalloc byte[CAPACITY];
-            int length = FormatLinux(buffer, CAPACITY, format, args);
-            line = Marshal.PtrToStringUTF8((nint)buffer, Math.Clamp(length, 0, CAPACITY - 1));
-        }
-        else
-        {
-            line = Marshal.PtrToStringUTF8((nint)format) ?? "";
-        }
-        lock (LogLines) LogLines.Add(line);
-    }
-
-    [DllImport("libc", EntryPoint = "vsnprintf")]
-    private static extern unsafe int FormatLinux(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }
