@@ -20,7 +20,8 @@ public static class DesktopHost
 
     /// <summary>Runs the program; the result is the process's exit code.</summary>
     /// <param name="tapResolver">How script taps find their objects; none: <see cref="InterfaceTapResolver"/>.</param>
-    public static int Run(HostOptions options, AutomationScript? script, ITapResolver? tapResolver = null)
+    /// <param name="driver">Drives the loop from outside (the benchmark); none: the loop runs on its own.</param>
+    public static int Run(HostOptions options, AutomationScript? script, ITapResolver? tapResolver = null, IHostDriver? driver = null)
     {
         var log = new LogCapture(new ConsoleLogSink());
         var (settingsFile, dataFolder) = DataPaths(options.DataDir);
@@ -32,6 +33,10 @@ public static class DesktopHost
             Console.Error.WriteLine($"SpectraCam: cannot open a window: {why}");
             return 1;
         }
+
+        var windowSize = new WindowSizeFile(Path.GetDirectoryName(settingsFile)!);
+        if (!options.SizeGiven && !options.Hidden && windowSize.Load() is { } remembered)
+            options = options with { Width = remembered.Width, Height = remembered.Height };
 
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -86,7 +91,8 @@ public static class DesktopHost
             });
 
             var resolver = new PhoneTapResolver(phone, tapResolver ?? new InterfaceTapResolver());
-            int exitCode = Loop(options, script, resolver, runtime, device, phone, log);
+            driver?.Started(runtime, log);
+            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver);
             runtime.Shutdown();
             runtime = null;
             return exitCode;
@@ -100,7 +106,7 @@ public static class DesktopHost
     }
 
     private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
-        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log)
+        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver)
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
@@ -139,6 +145,7 @@ public static class DesktopHost
                 }
             }
             Raylib.EndDrawing();
+            if (driver != null && !driver.AfterFrame()) last = true;
             if (last) return exitCode;
         }
     }

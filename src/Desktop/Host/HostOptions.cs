@@ -34,6 +34,9 @@ public sealed record HostOptions
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The size came from <c>--size</c>; otherwise the window opens at the size it had when it was last closed.</summary>
+    public bool SizeGiven { get; init; }
     public bool Hidden { get; init; }
 
     /// <summary>Quit after this many frames; none: run until the window closes or the app quits.</summary>
@@ -132,7 +135,7 @@ public sealed record HostOptions
                 case "--size":
                 {
                     var (w, h) = ParseSize(Value());
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--hidden":
