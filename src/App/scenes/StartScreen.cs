@@ -68,6 +68,11 @@ public sealed class StartScreen : ISceneDefinition
             onClick: controller.PrivacyPolicy, anchor: new Vector2(0.5f, 0));
         policy.transition = Selectable.Transition.None;
 
+        // Enter or Space plays, once the intro has made the play button clickable.
+        var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.Add(KeyCode.Return, play);
+        keys.Add(KeyCode.Space, play);
+
         var intro = canvas.gameObject.AddComponent<StartScreenTweens>();
         intro.fadingBackground = glow;
         intro.logoOutline = outline;

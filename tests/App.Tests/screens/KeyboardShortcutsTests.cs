@@ -1,0 +1,36 @@
+using SpectraCam.Ads;
+using SpectraCam.Audio;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Scenes;
+using SpectraCam.Screens;
+
+namespace SpectraCam.App.Tests.Screens;
+
+/// <summary>Keys press buttons only when a finger could: on the start screen, Enter plays once the intro allows it.</summary>
+public class KeyboardShortcutsTests
+{
+    private readonly HeadlessHost _host;
+
+    public KeyboardShortcutsTests()
+    {
+        EscapeBehaviour.ResetStack();
+        AudioManager.ResetForTests();
+        AdmobController.ResetForTests();
+        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
+        _host = AppTestHost.Start(AppScreens.All(), settings: settings);
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
+    }
+
+    [Fact]
+    public void Enter_does_nothing_during_the_intro_and_plays_once_the_button_is_clickable()
+    {
+        _host.PressKey(KeyCode.Return);
+        _host.StepSeconds(0.3f);
+        Assert.False(InterScreen.Instance!.IsFading);
+
+        _host.StepSeconds(1f);
+        _host.PressKey(KeyCode.Return);
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2, maxSeconds: 3);
+    }
+}
