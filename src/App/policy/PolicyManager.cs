@@ -77,10 +77,18 @@ public class PolicyManager : MonoBehaviour
         if (Input.GetKeyUp(KeyCode.Escape)) Application.Quit();
     }
 
-    /// <summary>Loads the screen after this one, in place of it, when the consent is stored.</summary>
+    /// <summary>The next screen has been asked for; it replaces this one at the end of the frame.</summary>
+    private bool m_isLeaving;
+
+    /// <summary>
+    /// Loads the screen after this one, in place of it, when the consent is stored; once only, so that OK pressed in
+    /// the frame in which an earlier consent already sends the user on does not build the next screen twice.
+    /// </summary>
     private void TryLoadNextScene()
     {
-        if (IsPolicyAccepted) SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex + 1);
+        if (m_isLeaving || !IsPolicyAccepted) return;
+        m_isLeaving = true;
+        SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex + 1);
     }
 
     private void AcceptPolicy()

@@ -1,25 +1,54 @@
+using MorePPEffects;
 using SpectraCam.Audio;
+using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
+using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
+using SpectraCam.Foundation;
 using SpectraCam.Popups;
 using SpectraCam.Screens;
+using SpectraCam.Vision;
 using static SpectraCam.Scenes.UiKit;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
 
 namespace SpectraCam.Scenes;
 
 /// <summary>
-/// Screen 2, the play screen: a top bar with the back button, the app's name and the button that opens the mode
-/// window; the mode window itself, a dark glass panel over a dimming background, with its title, a close button and
-/// the area that holds the mode items. The back key closes the mode window when it is open, else leads back to the
-/// start screen.
+/// Screen 2, the play screen. Under everything, the camera picture fills the portrait screen on the view canvas,
+/// which the current mode's render camera draws through that mode's filters (six cameras, one per mode, one
+/// enabled at a time). Over it, the interface canvas: a top bar with the back button, the app's name and the
+/// modes button; a bottom bar (above the banner's strip) with the level, camera-switch and flashlight buttons and
+/// a free slot for the share button; the level bar that slides in from the left with the level slider; and the mode
+/// window, a dark glass panel over a dimming background with one item per mode. The back key closes the mode window
+/// when it is open, else leads back to the start screen.
 /// </summary>
-public sealed class PlayScreen : ISceneDefinition
+public sealed partial class PlayScreen : ISceneDefinition
 {
     public string Name => "Play";
 
     /// <summary>Where the mode window's items go, inside the window.</summary>
     public const string MODE_ITEMS = "ModeWindowBackground/ModeWindow/Items";
+
+    /// <summary>The empty place in the bottom bar, at its right end, kept for the share button.</summary>
+    public const string SHARE_SLOT = "ShareSlot";
+
+    /// <summary>The modes in the window's order (left to right, top to bottom), and whether each starts locked.</summary>
+    public static readonly (Mode mode, string tile, string nameKey, bool lockedAtStart)[] ModeItems =
+    {
+        (Mode.Heat, "mode_heat", "modeHeat", false),
+        (Mode.UV, "mode_uv", "modeUV", true),
+        (Mode.Neon, "mode_neon", "modeNeon", true),
+        (Mode.IR, "mode_ir", "modeIR", false),
+        (Mode.Contrast, "mode_contrast", "modeContrast", false),
+        (Mode.Scaner, "mode_scaner", "modeScaner", true),
+    };
+
+    /// <summary>The name of a mode's render camera ("HeatCamera").</summary>
+    public static string CameraName(Mode mode) => mode + "Camera";
+
+    /// <summary>The name of a mode's item in the mode window ("HeatItem").</summary>
+    public static string ItemName(Mode mode) => mode + "Item";
 
     public void Build()
     {
@@ -28,8 +57,19 @@ public sealed class PlayScreen : ISceneDefinition
         var controller = new GameObject("PlayScreenManager").AddComponent<PlayScreenManager>();
         controller.escapeReaction = EscapeBehaviour.EscapeReaction.Virtual;
 
+        // The camera picture, drawn by the current mode's camera.
+        var setups = BuildModeCameras();
+        var view = Canvas("ViewCanvas", sortingOrder: -100);
+        view.renderMode = RenderMode.ScreenSpaceCamera;
+        view.worldCamera = setups[0].camera;
+        var picture = Stretch(view, "CameraImage").gameObject.AddComponent<RawImage>();
+        picture.texture = NoPicture();
+        picture.raycastTarget = false;
+        var fitter = picture.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
+        fitter.aspectRatio = 9f / 16f;
+
         var canvas = Canvas("Canvas");
-        Cover(canvas, "View", null, Night);
 
         // Top bar: back at the left, the name in the middle, the modes button at the right.
         var bar = Image(canvas, "TopBar", null, new Vector2(0, 0), new Vector2(1080, 220), Hex(0x0B1024, 0.78f),
@@ -43,6 +83,37 @@ public sealed class PlayScreen : ISceneDefinition
             anchor: new Vector2(1, 0.5f));
         modesButton.rectTransform.pivot = Vector2.half;
 
+        // Bottom bar, above the 160 units kept for the banner: level, camera switch, flashlight, and the share slot.
+        var bottom = Image(canvas, "BottomBar", "panel_dark", new Vector2(0, 176), new Vector2(1040, 250),
+            anchor: new Vector2(0.5f, 0));
+        var levelButton = BarButton(bottom, "LevelButton", "icon_level", "level", -390);
+        var switchButton = BarButton(bottom, "SwitchCameraButton", "icon_camera_switch", "switchCamera", -130);
+        var torchButton = BarButton(bottom, "TorchButton", "icon_flash_off", "flashlight", 130);
+        Rect(bottom, SHARE_SLOT, new Vector2(390, 0), new Vector2(240, 250));
+
+        var torch = torchButton.gameObject.AddComponent<TourchButton>();
+        torch.torchImage = torchButton.transform.Find("Icon")!.gameObject.GetComponent<Image>();
+        torch.torchSpriteOn = SpriteFiles.Get("icon_flash_on");
+        torch.torchSpriteOff = SpriteFiles.Get("icon_flash_off");
+
+        var feed = new GameObject("CameraManager").AddComponent<CameraManager>();
+        feed.rawCameraImage = picture;
+        feed.switchButton = switchButton.gameObject;
+        switchButton.onClick.AddPersistentListener(feed.Switch);
+
+        // The level bar: laid out where it shows, at the left; the mode controller parks it at the mirror image.
+        var levelBar = Image(canvas, "LevelBar", "panel_dark", new Vector2(1040, 450), new Vector2(1000, 180),
+            anchor: new Vector2(0, 0));
+        levelBar.rectTransform.pivot = new Vector2(1, 0);
+        levelBar.raycastTarget = true;
+        var levelIcon = Image(levelBar, "LevelIcon", "icon_level", new Vector2(-390, 0), new Vector2(96, 96), Cyan);
+        var flash = levelIcon.gameObject.AddComponent<Outline>();
+        flash.effectColor = Magenta.WithAlpha(0);
+        flash.effectDistance = new Vector2(5, -5);
+        var slider = LevelSlider(levelBar, new Vector2(10, 0), 600);
+        var hideLevel = RoundButton(levelBar, "HideLevelBarButton", "icon_close", new Vector2(400, 0), 112,
+            tint: Hex(0x2A3160), iconColor: Mist);
+
         // The mode window: a dimming background with the panel in it, both hidden until the window opens.
         var dim = Cover(canvas, "ModeWindowBackground", null, Hex(0x02030A, 0.72f));
         var background = dim.gameObject.AddComponent<PopupBackground>();
@@ -53,24 +124,192 @@ public sealed class PlayScreen : ISceneDefinition
         var panel = Image(dim, "ModeWindow", "panel_dark", new Vector2(0, -60), new Vector2(980, 1240), catchesTaps: true);
         var window = panel.gameObject.AddComponent<PopupTombstone>();
         window.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
-        window.escapeCustomEvent.AddPersistentListener(window.Hide);
         Label(panel, "Title", "modeWindowTitle", new Vector2(0, -95), new Vector2(700, 90), 56, anchor: new Vector2(0.5f, 1));
         Image(panel, "TitleRule", "slider_fill", new Vector2(0, -175), new Vector2(220, 8), anchor: new Vector2(0.5f, 1));
         var close = RoundButton(panel, "CloseButton", "icon_close", new Vector2(-90, -90), 112, tint: Hex(0x2A3160),
-            iconColor: Mist, onClick: window.Hide, anchor: new Vector2(1, 1));
+            iconColor: Mist, anchor: new Vector2(1, 1));
         close.rectTransform.pivot = Vector2.half;
-        Rect(panel, "Items", new Vector2(0, -40), new Vector2(900, 980));
+        close.interactable = false; // clickable only while the window is shown
+        var items = Rect(panel, "Items", new Vector2(0, -40), new Vector2(900, 980));
+        var itemButtons = new List<Button?>();
+        for (int i = 0; i < ModeItems.Length; i++)
+        {
+            var (mode, tile, nameKey, locked) = ModeItems[i];
+            var position = new Vector2(i % 2 == 0 ? -220 : 220, 330 - 330 * (i / 2));
+            itemButtons.Add(ModeItem(items, mode, tile, nameKey, locked, position));
+        }
 
-        // Opening and closing sounds, a click for the buttons.
+        // The mode controller and its bindings.
+        var modes = new GameObject("ModeManager").AddComponent<ModeManager>();
+        modes.modeWindow = window;
+        modes.hideModeWindowButton = close;
+        modes.levelBarSlider = slider;
+        modes.levelBarRect = levelBar.rectTransform;
+        modes.hideLevelBarButton = hideLevel;
+        modes.levelEffect = flash;
+        modes.viewCanvas = view;
+        modes.cameraModeSetups = setups;
+        slider.onValueChanged.AddPersistentListener(modes, v => modes.CurrentLevel = v);
+        levelButton.onClick.AddPersistentListener(modes.ShowLevelBar);
+        hideLevel.onClick.AddPersistentListener(modes.HideLevelBar);
+        modesButton.onClick.AddPersistentListener(modes.ShowModeWindow);
+        close.onClick.AddPersistentListener(modes.HideModeWindow);
+        scrim.onClick.AddPersistentListener(modes.HideModeWindow);
+        window.escapeCustomEvent.AddPersistentListener(modes.HideModeWindow);
+
+        // Sounds: the level tick (music, so that its pitch is heard), the window's, a click for the buttons.
         var audio = new GameObject("Audio");
+        var levelSound = Sound(audio, "LevelSound", "level_tick", 0.6f);
+        levelSound.type = AudioComponent.AudioType.Music;
+        modes.levelAudio = levelSound;
         window.soundShow = Sound(audio, "PopupShow", "popup_show", 0.7f);
         window.soundHide = Sound(audio, "PopupHide", "popup_hide", 0.7f);
-        Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { back, modesButton, close };
+        itemButtons.AddRange(new Button?[] { back, modesButton, close, levelButton, hideLevel, switchButton, torchButton });
+        Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = itemButtons.ToArray();
 
-        modesButton.onClick.AddPersistentListener(window.Show);
-        scrim.onClick.AddPersistentListener(window.Hide);
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
+
+        BuildSharing(canvas.gameObject, bottom.gameObject);
+    }
+
+    /// <summary>
+    /// Adds the share button: called at the end of <see cref="Build"/> with the interface canvas and the bottom bar,
+    /// whose child <see cref="SHARE_SLOT"/> (240x250 units at its right end) is kept free for it.
+    /// </summary>
+    partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
+
+    /// <summary>
+    /// The six render cameras, each with the filters that make its mode look like its name, at most two full-screen
+    /// passes each: every pass costs a lot on a software renderer. All start disabled; the mode controller enables one.
+    /// </summary>
+    private static List<ModeManager.CameraSetup> BuildModeCameras()
+    {
+        var root = new GameObject("ModeCameras");
+        var setups = new List<ModeManager.CameraSetup>();
+        foreach (var (mode, _, _, _) in ModeItems)
+        {
+            var go = new GameObject(CameraName(mode));
+            go.transform.SetParent(root.transform);
+            var camera = go.AddComponent<Camera>();
+            camera.backgroundColor = Color.black;
+            camera.enabled = false;
+            AddFilters(go, mode);
+            setups.Add(new ModeManager.CameraSetup { mode = mode, camera = camera });
+        }
+        return setups;
+    }
+
+    private static void AddFilters(GameObject camera, Mode mode)
+    {
+        switch (mode)
+        {
+            case Mode.Heat:
+                // A thermal colour map: warm bodies glow yellow and white, the cold background stays blue.
+                camera.AddComponent<ThermalVision>();
+                break;
+            case Mode.UV:
+                // A violet glow: the picture tinted violet, its bright parts blooming.
+                var tint = camera.AddComponent<Colorization>();
+                tint.Rchannel = 0.62f;
+                tint.Gchannel = 0.22f;
+                tint.Bchannel = 1.0f;
+                camera.AddComponent<Dreamy>().strength = 0.8f;
+                break;
+            case Mode.Neon:
+                // Glowing edges on black.
+                camera.AddComponent<Laplacian>();
+                break;
+            case Mode.IR:
+                // Green night vision with grain and scan lines.
+                camera.AddComponent<NightVision>();
+                break;
+            case Mode.Contrast:
+                // A hard two-tone cut: yellow lights on deep indigo.
+                var duo = camera.AddComponent<DuoTone>();
+                duo.color1 = new Color(1f, 0.93f, 0.2f);
+                duo.color2 = new Color(0.08f, 0.05f, 0.25f);
+                duo.minLimit = 0.42f;
+                duo.maxLimit = 0.5f;
+                break;
+            case Mode.Scaner:
+                // Scan lines and a sweep over a coarse picture.
+                var low = camera.AddComponent<LowResolution>();
+                low.resolutionX = 108;
+                low.resolutionY = 192;
+                var scanner = camera.AddComponent<Scanner>();
+                scanner.linesIntensity = 0.6f;
+                scanner.linesSpeed = 1f;
+                scanner.linesAmount = 300f;
+                break;
+        }
+    }
+
+    /// <summary>What the camera picture shows until a camera delivers: the night colour.</summary>
+    private static Texture2D NoPicture()
+    {
+        var texture = new Texture2D(1, 1) { name = "NoCameraPicture" };
+        var night = Night;
+        texture.SetPixels(new[] { (byte)(night.r * 255), (byte)(night.g * 255), (byte)(night.b * 255), (byte)255 });
+        return texture;
+    }
+
+    /// <summary>A round button of the bottom bar with its caption under it.</summary>
+    private static Button BarButton(Component bar, string name, string icon, string captionKey, float x)
+    {
+        var button = RoundButton(bar, name, icon, new Vector2(x, 28), 140, tint: Hex(0x1C2244, 0.95f), iconColor: Mist);
+        Label(button, "Caption", captionKey, new Vector2(0, -106), new Vector2(250, 52), 30, Hex(0x8A90C0));
+        return button;
+    }
+
+    /// <summary>The level slider, 0..1 from left to right: a track, a spectrum fill and a knob. It starts at 1.</summary>
+    private static Slider LevelSlider(Component parent, Vector2 position, float width)
+    {
+        var rt = Rect(parent, "LevelSlider", position, new Vector2(width, 96));
+        Image(rt, "Background", "slider_track", Vector2.zero, new Vector2(width, 24), catchesTaps: true);
+        var fillArea = Rect(rt, "FillArea", Vector2.zero, new Vector2(width, 24));
+        var fill = Stretch(fillArea, "Fill").gameObject.AddComponent<Image>();
+        fill.sprite = SpriteFiles.Get("slider_fill");
+        fill.type = Engine.UI.Image.Type.Sliced;
+        fill.raycastTarget = false;
+        var handleArea = Stretch(rt, "HandleSlideArea");
+        var handle = Stretch(handleArea, "Handle").gameObject.AddComponent<Image>();
+        handle.sprite = SpriteFiles.Get("slider_handle");
+        handle.rectTransform.sizeDelta = new Vector2(96, 0);
+        handle.raycastTarget = true;
+
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.direction = Slider.Direction.LeftToRight;
+        slider.minValue = 0;
+        slider.maxValue = 1;
+        slider.value = 1; // so that the first mode applied at start moves it to the default level
+        return slider;
+    }
+
+    /// <summary>A mode item: the mode's tile, its lock and selection frames over it, its name under it.</summary>
+    private static Button ModeItem(RectTransform items, Mode mode, string tile, string nameKey, bool locked, Vector2 position)
+    {
+        var root = Rect(items, ItemName(mode), position, new Vector2(320, 320));
+        var tileSize = new Vector2(264, 264);
+        var picture = Image(root, "Tile", tile, new Vector2(0, 28), tileSize, catchesTaps: true);
+        var lockedFrame = Image(root, "LockedFrame", "frame_locked", new Vector2(0, 28), tileSize);
+        var selectedFrame = Image(root, "SelectedFrame", "frame_selected", new Vector2(0, 28), tileSize);
+        Label(root, "Name", nameKey, new Vector2(0, -135), new Vector2(320, 56), 40, Mist);
+
+        var button = root.gameObject.AddComponent<Button>();
+        button.targetGraphic = picture;
+        var item = root.gameObject.AddComponent<ModeSelectionItem>();
+        item.thisMode = mode;
+        item.lockedAtStart = locked;
+        item.selectedFrame = selectedFrame.gameObject;
+        item.lockedFrame = lockedFrame.gameObject;
+        button.onClick.AddPersistentListener(item.OnClick);
+        lockedFrame.gameObject.SetActive(locked);
+        selectedFrame.gameObject.SetActive(false);
+        return button;
     }
 
     private static AudioComponent Sound(GameObject parent, string name, string clip, float volume)

@@ -25,7 +25,9 @@ public static class SpriteFiles
 
     /// <summary>
     /// The sprite of that name, sized like its picture and with its borders from sprites.json when it has some.
-    /// A missing or unreadable picture is an error naming the file.
+    /// A missing or unreadable picture is an error log naming the file, once, and a plain white sprite in its place,
+    /// so the screen that uses it is still whole (its images show their colour). A name that is not a sprite name
+    /// is a mistake in the code and throws.
     /// </summary>
     public static Sprite Get(string name)
     {
@@ -33,7 +35,7 @@ public static class SpriteFiles
         var picture = Decode(name);
         var texture = new Texture2D(picture.Width, picture.Height) { name = name };
         texture.SetPixels(picture.Rgba);
-        var sprite = Sprite.Create(texture, Borders().GetValueOrDefault(name));
+        var sprite = Sprite.Create(texture, ReferenceEquals(picture, Placeholder) ? default : Borders().GetValueOrDefault(name));
         sprite.name = name;
         _sprites[name] = sprite;
         return sprite;
@@ -51,21 +53,27 @@ public static class SpriteFiles
         if (_decoded.TryGetValue(name, out var known)) return known;
         if (!IsPlainName(name)) throw new ArgumentException($"'{name}' is not a sprite name", nameof(name));
         var path = Path.Combine(Root, name + ".png");
-        if (!File.Exists(path)) throw new FileNotFoundException($"No sprite '{name}' at {path}", path);
-        byte[] rgba;
-        int width, height;
+        Decoded decoded;
         try
         {
-            rgba = Png.Decode(File.ReadAllBytes(path), out width, out height);
+            var rgba = Png.Decode(File.ReadAllBytes(path), out int width, out int height);
+            decoded = new Decoded(width, height, rgba);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            throw new InvalidDataException($"The sprite '{name}' ({path}) cannot be read: {e.Message}", e);
+            var why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
+            Debug.LogError($"Sprites: the sprite '{name}' ({path}) cannot be read ({why}); it is drawn as a plain rectangle");
+            decoded = Placeholder;
         }
-        var decoded = new Decoded(width, height, rgba);
         _decoded[name] = decoded;
         return decoded;
     }
+
+    /// <summary>What a sprite that cannot be read shows: white, so an image draws in its own colour.</summary>
+    private static readonly Decoded Placeholder = new(PLACEHOLDER_SIZE, PLACEHOLDER_SIZE,
+        Enumerable.Repeat((byte)255, PLACEHOLDER_SIZE * PLACEHOLDER_SIZE * 4).ToArray());
+
+    private const int PLACEHOLDER_SIZE = 100;
 
     private static Dictionary<string, Vector4Border> Borders()
     {
@@ -124,6 +132,7 @@ internal static class Png
             switch (type)
             {
                 case "IHDR":
+                    if (length < 13) throw new InvalidDataException("short header");
                     width = BinaryPrimitives.ReadInt32BigEndian(data);
                     height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     int depth = data[8];

@@ -273,8 +273,9 @@ public static class HostLanguage
         int cut = code.IndexOfAny(['.', '@']);
         if (cut >= 0) code = code[..cut];
         if (code.Length == 0) return null;
-        if (Enum.TryParse<SystemLanguage>(code, ignoreCase: true, out var named) && named != SystemLanguage.Unknown
-            && !int.TryParse(code, out _))
+        // A language's name only: the parser would also read numbers and lists ("English,Russian") as another one.
+        if (code.All(char.IsAsciiLetter) && Enum.TryParse<SystemLanguage>(code, ignoreCase: true, out var named)
+            && named != SystemLanguage.Unknown && Enum.IsDefined(named))
             return named;
         if (code is "C" or "POSIX") return SystemLanguage.English;
 

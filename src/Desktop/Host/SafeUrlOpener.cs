@@ -45,7 +45,16 @@ public sealed class SafeUrlOpener : IUrlOpener
     {
         address = "";
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return false;
+        Uri? uri;
+        try
+        {
+            if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out uri)) return false;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            // The runtime's parser throws on some strings it should refuse ("file://" and a right-to-left mark).
+            return false;
+        }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(uri.Host) || uri.IsFile || uri.IsUnc) return false;
         address = uri.AbsoluteUri;

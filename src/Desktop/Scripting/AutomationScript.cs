@@ -157,7 +157,9 @@ public sealed class AutomationScript
             case "up": return KeyCode.UpArrow;
             case "down": return KeyCode.DownArrow;
         }
-        if (Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) && key != KeyCode.None && !char.IsAsciiDigit(name[0]))
+        // A name only: the parser would also read numbers ("-1") and lists ("A,B") as some other key.
+        if (name.All(char.IsAsciiLetterOrDigit) && !char.IsAsciiDigit(name[0])
+            && Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) && key != KeyCode.None && Enum.IsDefined(key))
             return key;
         throw new ScriptException($"key: unknown key '{name}'");
     }

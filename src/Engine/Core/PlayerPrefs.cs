@@ -85,31 +85,55 @@ internal sealed class SettingsStore
             return;
         }
         if (text == null) return;
+
+        int bad = 0;
+        string? damage = null;
+        try { bad = ReadEntries(text); }
+        catch (JsonException e) { damage = e.Message; }
+        if (damage == null && bad == 0) return;
+
+        string aside;
+        bool moved = false;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not an object");
-            int bad = 0;
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                if (TryReadValue(prop.Value, out var v)) _values[prop.Name] = v;
-                else bad++;
-            }
-            if (bad > 0)
-            {
-                var aside = _storage.MoveAside("entries");
-                Debug.LogError($"Settings: {bad} unreadable entries dropped; the file was kept as {aside}");
-                Dirty = true;
-            }
+            aside = _storage.MoveAside(damage != null ? "corrupt" : "entries");
+            moved = true;
         }
-        catch (JsonException e)
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
-            string aside = "?";
-            try { aside = _storage.MoveAside("corrupt"); }
-            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { }
-            Debug.LogError($"Settings file is corrupt ({e.Message}); it was moved to {aside} and the settings start empty");
+            aside = $"nowhere ({io.Message}); it stays in place";
         }
+        if (damage == null)
+            Debug.LogError($"Settings: {bad} unreadable entries dropped; the file was kept as {aside}");
+        else if (_values.Count == 0)
+            Debug.LogError($"Settings file is corrupt ({damage}); it was moved to {aside} and the settings start empty");
+        else
+            Debug.LogError($"Settings file is corrupt ({damage}); it was moved to {aside}; the {_values.Count} entries before the damage were kept");
+        // A clean file with what could be read replaces the one moved aside, at the end of the first frame.
+        Dirty = moved && (_values.Count > 0 || damage == null);
+    }
+
+    /// <summary>
+    /// Reads the entries one by one, keeping each readable one; returns how many were unreadable. Damage to the text
+    /// itself (a cut, garbage, anything after the object) throws, and the entries read before it stay read.
+    /// </summary>
+    private int ReadEntries(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the settings are not an object");
+        int bad = 0;
+        while (true)
+        {
+            if (!reader.Read()) throw new JsonException("the settings end early");
+            if (reader.TokenType == JsonTokenType.EndObject) break;
+            var key = reader.GetString()!;
+            if (!reader.Read()) throw new JsonException("the settings end early");
+            using var value = JsonDocument.ParseValue(ref reader);
+            if (TryReadValue(value.RootElement, out var v)) _values[key] = v;
+            else bad++;
+        }
+        reader.Read(); // only white space may follow; anything else throws
+        return bad;
     }
 
     private static bool TryReadValue(JsonElement e, out object value)

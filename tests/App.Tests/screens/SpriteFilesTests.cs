@@ -57,13 +57,21 @@ public sealed class SpriteFilesTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("../sprites/logo")]
-    [InlineData("no_such_sprite")]
-    public void A_name_that_is_not_a_sprite_is_a_clear_error(string name)
+    [Fact]
+    public void A_name_that_is_not_a_sprite_name_is_a_clear_error()
     {
-        var error = Record.Exception(() => SpriteFiles.Get(name));
-        Assert.True(error is ArgumentException or FileNotFoundException, error?.GetType().Name);
-        Assert.Contains(name, error!.Message);
+        var error = Assert.Throws<ArgumentException>(() => SpriteFiles.Get("../sprites/logo"));
+        Assert.Contains("../sprites/logo", error.Message);
+    }
+
+    [Fact]
+    public void A_sprite_without_a_picture_is_one_error_naming_it_and_a_plain_white_sprite()
+    {
+        var host = AppTestHost.Start();
+        var sprite = SpriteFiles.Get("no_such_sprite");
+        Assert.Same(sprite, SpriteFiles.Get("no_such_sprite"));
+        Assert.Equal(new Vector2(100, 100), SpriteFiles.SizeOf("no_such_sprite"));
+        Assert.True(((Texture2D)sprite.texture).Pixels.IndexOfAnyExcept((byte)255) < 0);
+        Assert.Contains("'no_such_sprite'", Assert.Single(host.Log.Errors));
     }
 }

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using SpectraCam.Desktop;
+using SpectraCam.Engine;
+using SpectraCam.Engine.UI;
+using EngineObject = SpectraCam.Engine.Object;
+
+namespace SpectraCam.Bench;
+
+/// <summary>
+/// Drives the desktop host like a user on the way to the play screen (OK on the consent screen, Play on the start
+/// screen), measures each case there after its warm-up, then goes back to the start screen with the back key. It
+/// runs between frames on the host's thread, and in the measured frames it does nothing but read the clock, so what
+/// it measures is the app's frame.
+/// </summary>
+public sealed partial class BenchDriver : IHostDriver
+{
+    /// <summary>Each case first runs this long and at least <see cref="WARMUP_FRAMES"/> frames unmeasured.</summary>
+    public const double WARMUP_SECONDS = 1.5;
+    public const int WARMUP_FRAMES = 90;
+
+    /// <summary>The play screen settles this long (fade-in, camera opening) before the first case.</summary>
+    public const double SETTLE_SECONDS = 2.0;
+
+    /// <summary>How long one step of the way may take before the run fails.</summary>
+    public const double STEP_TIMEOUT_SECONDS = 30;
+
+    private const int CONSENT = 0, START = 1, PLAY = 2;
+
+    private readonly int _frames;
+    private readonly double[] _times;
+    private readonly List<CaseResult> _results = new();
+    private readonly SortedDictionary<string, double> _loading = new(StringComparer.Ordinal);
+    private IEnumerator<bool>? _steps;
+    private EngineRuntime? _runtime;
+    private LogCapture? _log;
+    private int _logRead;
+    private double? _pendingLoading;
+    private int _shownScreen = -1;
+    private double? _firstFrameMs;
+
+    private readonly string? _screenshotDir;
+
+    private readonly IReadOnlyList<string>? _only;
+
+    /// <param name="only">The names of the cases to run; none: all.</param>
+    public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null)
+    {
+        _only = only;
+        _frames = frames;
+        _screenshotDir = screenshotDir;
+        _times = new double[frames];
+    }
+
+    /// <summary>Why the run stopped before its end; none when it went through.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    public BenchReport Report() => new()
+    {
+        Cases = WithRatios(_results),
+        FirstFrameMs = _firstFrameMs ?? 0,
+        SceneLoadingMs = _loading,
+    };
+
+    public void Started(EngineRuntime runtime, LogCapture log)
+    {
+        _runtime = runtime;
+        _log = log;
+        _steps = Steps().GetEnumerator();
+    }
+
+    public bool AfterFrame()
+    {
+        if (_firstFrameMs == null)
+        {
+            using var self = Process.GetCurrentProcess();
+            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        return _steps!.MoveNext() && _steps.Current;
+    }
+
+    private IEnumerable<bool> Steps()
+    {
+        foreach (var s in Tap(CONSENT, "OkButton")) yield return s;
+        foreach (var s in Tap(START, "PlayButton")) yield return s;
+        foreach (var s in WaitFor(PLAY, "the play screen")) yield return s;
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < SETTLE_SECONDS || !PlayScreenCases.Ready())
+        {
+            if (settle.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS) yield return Fail("the play screen never got ready to be measured");
+            yield return Watch();
+        }
+
+        foreach (var c in PlayScreenCases.All())
+        {
+            if (_only != null && !_only.Contains(c.Name, StringComparer.OrdinalIgnoreCase)) continue;
+            foreach (var s in Measure(c)) yield return s;
+        }
+
+        // Back to the start screen, whose loading time is measured on the way.
+        _runtime!.QueueKey(KeyCode.Escape, true);
+        _runtime.QueueKey(KeyCode.Escape, false);
+        foreach (var s in WaitFor(START, "the start screen after the back key")) yield return s;
+        Finished = Failure == null;
+    }
+
+    /// <summary>
+    /// Taps the named button of a screen until the screen is left: a button can look pressable for a frame before its
+    /// screen's intro makes it wait, so a tap that changed nothing is tried again a second later.
+    /// </summary>
+    private IEnumerable<bool> Tap(int screen, string name)
+    {
+        var clock = Stopwatch.StartNew();
+        var tapped = new Stopwatch();
+        while (Watch() && (_shownScreen == screen || _shownScreen < 0))
+        {
+            if (clock.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS)
+            {
+                yield return Fail($"the button {name} of screen {screen} did not lead on within {STEP_TIMEOUT_SECONDS} s");
+                yield break;
+            }
+            if (_shownScreen == screen && (!tapped.IsRunning || tapped.Elapsed.TotalSeconds > 1) && TapPoint(name) is { } point)
+            {
+                _runtime!.QueuePointerMove(point);
+                _runtime.QueuePointer(point, true);
+                yield return true;
+                _runtime.QueuePointer(point, false);
+                tapped.Restart();
+            }
+            yield return true;
+        }
+    }
+
+    private IEnumerable<bool> WaitFor(int screen, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Watch() && _shownScreen != screen)
+        {
+            if (clock.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS)
+            {
+                yield return Fail($"{what} did not come within {STEP_TIMEOUT_SECONDS} s");
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    /// <summary>The case after its warm-up: only the clock is read in the measured frames.</summary>
+    private IEnumerable<bool> Measure(BenchCase c)
+    {
+        c.Enter();
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < WARMUP_FRAMES || warm.Elapsed.TotalSeconds < WARMUP_SECONDS; i++) yield return true;
+        if (_screenshotDir != null)
+        {
+            // Taken at the end of the next frame; the picture's object is gone one frame later.
+            CaseScreenshot.Take(Path.Combine(_screenshotDir, c.Name.ToLowerInvariant() + ".png"));
+            for (int i = 0; i < 3; i++) yield return true;
+        }
+
+        int collections = GC.CollectionCount(0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp(), previous = start;
+        for (int i = 0; i < _frames; i++)
+        {
+            yield return true;
+            long now = Stopwatch.GetTimestamp();
+            _times[i] = (now - previous) * 1000.0 / Stopwatch.Frequency;
+            previous = now;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        collections = GC.CollectionCount(0) - collections;
+        double seconds = (previous - start) / (double)Stopwatch.Frequency;
+        c.Leave();
+
+        using var self = Process.GetCurrentProcess();
+        _results.Add(new CaseResult
+        {
+            Name = c.Name,
+            MedianMs = FrameStats.Percentile(_times, _frames, 0.5),
+            P99Ms = FrameStats.Percentile(_times, _frames, 0.99),
+            Fps = _frames / seconds,
+            BytesPerFrame = allocated / (double)_frames,
+            GcPer1000Frames = collections * 1000.0 / _frames,
+            PeakWorkingSetMb = self.PeakWorkingSet64 / (1024.0 * 1024.0),
+        });
+    }
+
+    /// <summary>Follows the screens and their loading times in the log; true (so it can stand in a condition).</summary>
+    private bool Watch()
+    {
+        var entries = _log!.Entries;
+        for (; _logRead < entries.Count; _logRead++)
+        {
+            var m = LoadingTime().Match(entries[_logRead].Message);
+            if (m.Success) _pendingLoading = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        int screen = _runtime!.ActiveScene.buildIndex;
+        if (screen != _shownScreen)
+        {
+            // The loading time is logged before the new screen activates; it belongs to the one that comes next.
+            _shownScreen = screen;
+            Console.Error.WriteLine($"bench: screen {screen} ({_runtime.ActiveScene.name}) is shown; {Memory()}");
+            if (_pendingLoading is { } ms) _loading[Key(screen)] = ms;
+            _pendingLoading = null;
+        }
+        return true;
+    }
+
+    /// <summary>The process's memory now, for the progress lines.</summary>
+    private static string Memory()
+    {
+        using var self = Process.GetCurrentProcess();
+        return FormattableString.Invariant(
+            $"working set {self.WorkingSet64 / 1048576.0:0} MB (peak {self.PeakWorkingSet64 / 1048576.0:0}), managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB");
+    }
+
+    private static string Key(int screen) => screen.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Where a tap reaches the active, interactable button of that name, or none yet.</summary>
+    private static Vector2? TapPoint(string name)
+    {
+        foreach (var button in EngineObject.FindObjectsOfType<Button>())
+        {
+            if (button.name != name || !button.IsInteractable()) continue;
+            try { return UIAutomation.TapPoint(button.gameObject); }
+            catch (InvalidOperationException) { /* covered or fading in: try again next frame */ }
+        }
+        return null;
+    }
+
+    private bool Fail(string why)
+    {
+        Failure ??= why;
+        return false;
+    }
+
+    private static List<CaseResult> WithRatios(List<CaseResult> results)
+    {
+        double plain = results.FirstOrDefault(r => r.Name == PlayScreenCases.PLAIN)?.MedianMs ?? 0;
+        return results.Select(r => r with { RatioToPlain = plain > 0 ? r.MedianMs / plain : 0 }).ToList();
+    }
+
+    [GeneratedRegex(@"SCENE: Loading time: (-?\d+) ms")]
+    private static partial Regex LoadingTime();
+}

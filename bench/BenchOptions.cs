@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace SpectraCam.Bench;
+
+/// <summary>A command line the benchmark cannot use; the message names the option.</summary>
+public sealed class BenchOptionsException(string message) : Exception(message);
+
+/// <summary>The benchmark's command line: <c>[--frames N] [--size WxH] [--json FILE]</c>.</summary>
+public sealed record BenchOptions
+{
+    public const int DefaultFrames = 600;
+
+    /// <summary>Measured frames of each case, after its warm-up.</summary>
+    public int Frames { get; init; } = DefaultFrames;
+
+    /// <summary>The window's size as the desktop program writes it (<c>--size</c>); none: the program's default.</summary>
+    public string? Size { get; init; }
+
+    /// <summary>Where the figures go as JSON; none: only the table is printed.</summary>
+    public string? JsonPath { get; init; }
+
+    /// <summary>A folder that receives a picture of each case, taken after its warm-up; none: no pictures.</summary>
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>The cases to run, by name (any case); none: all of them.</summary>
+    public IReadOnlyList<string>? Cases { get; init; }
+
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
+
+          --frames N      measured frames of each case, after its warm-up (default 600)
+          --size WxH      window size in pixels (default 540x960)
+          --json FILE     also write the figures as JSON to FILE
+          --cases A,B,...  run only these cases (Plain, Heat, UV, Neon, IR, Contrast, Scaner), e.g. to profile one
+          --screenshots DIR
+                          save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
+
+        Runs the play screen in a hidden window on a 1280x720 synthetic camera, once with the plain camera picture
+        and once per vision mode, and prints the frame cost, allocations and memory of each, with the app's start-up.
+        """;
+
+    public static BenchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new BenchOptionsException($"{name} needs a value");
+            o = name switch
+            {
+                "--help" or "-h" => o with { Help = true },
+                "--frames" => o with { Frames = Count(name, Value()) },
+                "--size" => o with { Size = Value() },
+                "--json" => o with { JsonPath = Value() },
+                "--screenshots" => o with { ScreenshotDir = Value() },
+                "--cases" => o with { Cases = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
+                _ => throw new BenchOptionsException($"unknown option {name} (--help lists them)"),
+            };
+        }
+        return o;
+    }
+
+    private static int Count(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 10 && n <= 1_000_000
+            ? n
+            : throw new BenchOptionsException($"{name} needs a whole number from 10 to 1000000, not '{text}'");
+}

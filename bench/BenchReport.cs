@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SpectraCam.Bench;
+
+/// <summary>The figures of one case: the plain picture or one vision mode.</summary>
+public sealed record CaseResult
+{
+    [JsonPropertyName("name")] public required string Name { get; init; }
+    [JsonPropertyName("median_ms")] public double MedianMs { get; init; }
+    [JsonPropertyName("p99_ms")] public double P99Ms { get; init; }
+    [JsonPropertyName("fps")] public double Fps { get; init; }
+    [JsonPropertyName("ratio_to_plain")] public double RatioToPlain { get; init; }
+    [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
+    [JsonPropertyName("gc_per_1000_frames")] public double GcPer1000Frames { get; init; }
+    [JsonPropertyName("peak_working_set_mb")] public double PeakWorkingSetMb { get; init; }
+}
+
+/// <summary>The whole run: the cases, the start-up to the first drawn frame and the loading time of each screen.</summary>
+public sealed record BenchReport
+{
+    [JsonPropertyName("cases")] public required IReadOnlyList<CaseResult> Cases { get; init; }
+    [JsonPropertyName("first_frame_ms")] public double FirstFrameMs { get; init; }
+
+    /// <summary>The "SCENE: Loading time" of each screen the run moved to, by build index.</summary>
+    [JsonPropertyName("scene_loading_ms")] public required IReadOnlyDictionary<string, double> SceneLoadingMs { get; init; }
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public string ToTable()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine(c, $"{"case",-10} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
+        foreach (var r in Cases)
+        {
+            sb.AppendLine(c, $"{r.Name,-10} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {r.RatioToPlain,8:0.00} " +
+                $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
+        }
+        sb.AppendLine(c, $"first frame: {FirstFrameMs:0} ms after the process started");
+        foreach (var (screen, ms) in SceneLoadingMs) sb.AppendLine(c, $"screen {screen} loading time: {ms:0} ms");
+        return sb.ToString();
+    }
+}
+
+/// <summary>Order statistics of frame times.</summary>
+public static class FrameStats
+{
+    /// <summary>The value below which <paramref name="fraction"/> of the samples lie (nearest rank); sorts the samples.</summary>
+    public static double Percentile(double[] samples, int count, double fraction)
+    {
+        if (count == 0) return 0;
+        Array.Sort(samples, 0, count);
+        int rank = (int)Math.Ceiling(fraction * count);
+        return samples[Math.Clamp(rank - 1, 0, count - 1)];
+    }
+}

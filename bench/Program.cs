@@ -1,0 +1,63 @@
+using SpectraCam.Desktop;
+
+namespace SpectraCam.Bench;
+
+/// <summary>
+/// The frame-cost benchmark: the real desktop host in a hidden window (vsync off) on the synthetic cameras, driven
+/// to the play screen, where each case is measured; prints a table and writes the figures as JSON.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        BenchOptions bench;
+        HostOptions host;
+        string dataDir = Path.Combine(Path.GetTempPath(), "spectracam-bench-" + Environment.ProcessId);
+        try
+        {
+            bench = BenchOptions.Parse(args);
+            if (bench.Help)
+            {
+                Console.WriteLine(BenchOptions.Usage);
+                return 0;
+            }
+            if (bench.Cases?.FirstOrDefault(c => !PlayScreenCases.Names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
+                throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", PlayScreenCases.Names)})");
+            // The host's own option checks; a fresh data folder is a first start: the consent screen comes first.
+            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "off", "--data-dir", dataDir };
+            if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
+            host = HostOptions.Parse(hostArgs);
+        }
+        catch (Exception e) when (e is BenchOptionsException or HostOptionsException)
+        {
+            Console.Error.WriteLine($"bench: {e.Message}");
+            return 2;
+        }
+
+        if (bench.ScreenshotDir != null) Directory.CreateDirectory(bench.ScreenshotDir);
+        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, bench.Cases);
+        int exit;
+        try
+        {
+            exit = DesktopHost.Run(host, script: null, driver: driver);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a temporary folder */ }
+        }
+
+        if (!driver.Finished)
+        {
+            Console.Error.WriteLine($"bench: the run did not finish: {driver.Failure ?? $"the host ended with exit code {exit}"}");
+            return 1;
+        }
+
+        var report = driver.Report();
+        Console.WriteLine();
+        Console.WriteLine($"SpectraCam benchmark: {host.Width}x{host.Height} window, {bench.Frames} frames a case");
+        Console.Write(report.ToTable());
+        if (bench.JsonPath != null) File.WriteAllText(bench.JsonPath, report.ToJson() + Environment.NewLine);
+        return 0;
+    }
+}

@@ -1,0 +1,66 @@
+namespace SpectraCam.Engine.Devices;
+
+/// <summary>A camera of the device as the app sees it: its name (to open a stream on it) and which way it faces.</summary>
+public readonly struct WebCamDevice
+{
+    public WebCamDevice(string name, bool isFrontFacing)
+    {
+        this.name = name;
+        this.isFrontFacing = isFrontFacing;
+    }
+
+    /// <summary>The name to hand to <see cref="WebCamTexture"/>.</summary>
+    public string name { get; }
+
+    /// <summary>The camera looks at the user (a selfie camera).</summary>
+    public bool isFrontFacing { get; }
+
+    public override string ToString() => $"{name} ({(isFrontFacing ? "front" : "back")})";
+}
+
+/// <summary>
+/// The running engine's camera backend, with the one log line of a host that has none, and the open streams: they
+/// are closed when the app quits, and those of an earlier engine start when a stream opens in a new one.
+/// </summary>
+internal static class CameraFacility
+{
+    private static int _reportedGeneration = -1;
+    private static readonly List<WebCamTexture> _open = new();
+    private static EngineRuntime? _hooked;
+
+    /// <summary>The backend of the running engine, or none (reported once per engine start).</summary>
+    internal static ICameraBackend? Backend
+    {
+        get
+        {
+            var backend = EngineRuntime.Current.Services.Cameras;
+            if (backend == null && _reportedGeneration != EngineRuntime.Generation)
+            {
+                _reportedGeneration = EngineRuntime.Generation;
+                Debug.LogWarning("Cameras: this host has no camera backend, so there are no cameras and no picture.");
+            }
+            return backend;
+        }
+    }
+
+    internal static void Opened(WebCamTexture texture)
+    {
+        var runtime = EngineRuntime.Current;
+        if (_hooked != runtime)
+        {
+            CloseAll(); // nothing can show the streams of an engine that has been replaced
+            _hooked = runtime;
+            runtime.Quitting += CloseAll;
+        }
+        if (!_open.Contains(texture)) _open.Add(texture);
+    }
+
+    internal static void Closed(WebCamTexture texture) => _open.Remove(texture);
+
+    private static void CloseAll()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+            if (i < _open.Count) _open[i].CloseStream();
+        _open.Clear();
+    }
+}

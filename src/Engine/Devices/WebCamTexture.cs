@@ -1,0 +1,203 @@
+using SpectraCam.Engine.Rendering;
+
+namespace SpectraCam.Engine.Devices;
+
+/// <summary>
+/// The live picture of one camera as a texture the interface can draw (a raw image's texture). It is made for a
+/// device name (empty: the host's default camera); <see cref="Play"/> opens the stream on the camera the first
+/// time and starts it, <see cref="Stop"/> stops it, destroying the texture closes the stream.
+/// </summary>
+/// <remarks>
+/// The newest frame is taken from the stream and uploaded to the device texture on first use in an engine frame
+/// (drawing it, or reading <see cref="isPlaying"/>, <see cref="videoRotationAngle"/>,
+/// <see cref="videoVerticallyMirrored"/> or <see cref="didUpdateThisFrame"/>), at most once per frame and without
+/// allocating; <c>width</c> and <c>height</c> are then the size of that frame (16x16 until the first one). Before
+/// the first frame the texture is black. A stream that fails is logged once and stops playing; the app goes on.
+/// Main thread only.
+/// </remarks>
+public sealed class WebCamTexture : Texture
+{
+    private const int UNKNOWN_SIZE = 16;
+
+    private readonly string _deviceName;
+    private readonly int _requestedWidth, _requestedHeight, _requestedFps;
+    private ICameraStream? _stream;
+    private bool _openAttempted;
+    private GpuHandle _handle;
+    private int _polledFrame = -1;
+    private bool _updatedThisFrame;
+    private string? _reportedError;
+
+    /// <summary>A stream on the default camera.</summary>
+    public WebCamTexture() : this("") { }
+
+    /// <summary>A stream on the named camera; an empty name means the default camera.</summary>
+    public WebCamTexture(string deviceName) : this(deviceName, 0, 0, 0) { }
+
+    /// <summary>A stream on the named camera asking for a frame size and rate; 0 leaves them to the camera.</summary>
+    public WebCamTexture(string deviceName, int requestedWidth, int requestedHeight, int requestedFPS = 0)
+    {
+        _deviceName = deviceName ?? "";
+        _requestedWidth = requestedWidth;
+        _requestedHeight = requestedHeight;
+        _requestedFps = requestedFPS;
+        width = UNKNOWN_SIZE;
+        height = UNKNOWN_SIZE;
+        name = _deviceName.Length > 0 ? _deviceName : "Default camera";
+    }
+
+    /// <summary>The cameras of the device, in the host's order; none when the host has no camera backend.</summary>
+    public static WebCamDevice[] devices
+    {
+        get
+        {
+            var backend = CameraFacility.Backend;
+            if (backend == null) return Array.Empty<WebCamDevice>();
+            var list = backend.Devices;
+            var result = new WebCamDevice[list.Count];
+            for (int i = 0; i < result.Length; i++) result[i] = new WebCamDevice(list[i].Name, list[i].IsFrontFacing);
+            return result;
+        }
+    }
+
+    /// <summary>The name the texture was made for (empty: the default camera).</summary>
+    public string deviceName => _deviceName;
+
+    /// <summary>Opens the stream on the first call, then starts it. Without a camera backend it never plays.</summary>
+    public void Play()
+    {
+        if (!this.IsAlive()) return;
+        if (_stream == null && !_openAttempted) Open();
+        _stream?.Play();
+    }
+
+    /// <summary>Stops the stream; the camera stays open for a later <see cref="Play"/>.</summary>
+    public void Stop()
+    {
+        if (!this.IsAlive()) return;
+        _stream?.Stop();
+    }
+
+    public bool isPlaying
+    {
+        get
+        {
+            Poll();
+            return _stream is { IsPlaying: true };
+        }
+    }
+
+    /// <summary>Clockwise rotation in whole degrees that turns the picture upright.</summary>
+    public int videoRotationAngle
+    {
+        get
+        {
+            Poll();
+            return _stream?.RotationAngle ?? 0;
+        }
+    }
+
+    /// <summary>The picture arrives upside down.</summary>
+    public bool videoVerticallyMirrored
+    {
+        get
+        {
+            Poll();
+            return _stream?.VerticallyMirrored ?? false;
+        }
+    }
+
+    /// <summary>A new frame was uploaded in this engine frame.</summary>
+    public bool didUpdateThisFrame
+    {
+        get
+        {
+            Poll();
+            return _updatedThisFrame;
+        }
+    }
+
+    public override GpuHandle Handle
+    {
+        get
+        {
+            if (!this.IsAlive()) return GpuHandle.None;
+            Poll();
+            if (_handle.IsNone)
+            {
+                // Black until the first frame arrives, so the element never flashes its plain colour.
+                var black = new byte[width * height * 4];
+                for (int i = 3; i < black.Length; i += 4) black[i] = 255;
+                _handle = Device.CreateTexture(width, height, black, true);
+            }
+            return _handle;
+        }
+    }
+
+    private void Open()
+    {
+        _openAttempted = true;
+        var backend = CameraFacility.Backend;
+        if (backend == null) return;
+        try
+        {
+            _stream = backend.Open(_deviceName, _requestedWidth, _requestedHeight, _requestedFps);
+            CameraFacility.Opened(this);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Camera \"{name}\" could not be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>Takes the newest frame once per engine frame and uploads it.</summary>
+    private void Poll()
+    {
+        var stream = _stream;
+        if (stream == null || !this.IsAlive()) return;
+        int frame = Time.frameCount;
+        if (frame == _polledFrame) return;
+        _polledFrame = frame;
+        _updatedThisFrame = false;
+
+        if (stream.TryGetNewFrame(out var rgba))
+        {
+            int w = stream.Width, h = stream.Height;
+            if (w > 0 && h > 0 && rgba.Length == w * h * 4)
+            {
+                if (_handle.IsNone) _handle = Device.CreateTexture(w, h, rgba, true);
+                else Device.UpdateTexture(_handle, w, h, rgba);
+                width = w;
+                height = h;
+                _updatedThisFrame = true;
+            }
+        }
+
+        var error = stream.Error;
+        if (error != null && !string.Equals(error, _reportedError, StringComparison.Ordinal))
+        {
+            _reportedError = error;
+            Debug.LogWarning($"Camera \"{name}\" is not playing: {error}");
+        }
+    }
+
+    /// <summary>Stops and closes the stream; the texture keeps its last picture.</summary>
+    internal void CloseStream()
+    {
+        var stream = _stream;
+        _stream = null;
+        if (stream == null) return;
+        CameraFacility.Closed(this);
+        try { stream.Dispose(); }
+        catch (Exception e) { Debug.LogError($"Camera \"{name}\" did not close cleanly: {e.Message}"); }
+    }
+
+    internal override void DestroyNow()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        CloseStream();
+        if (!_handle.IsNone) Device.DestroyTexture(_handle);
+        _handle = GpuHandle.None;
+    }
+}

@@ -1,0 +1,185 @@
+using SpectraCam.App.Tests.Device;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.Services;
+using SpectraCam.Engine.UI;
+using SpectraCam.Vision;
+
+namespace SpectraCam.App.Tests.Vision;
+
+/// <summary>A screen with the camera feed: a full-screen raw image with its aspect-ratio fitter, and a switch button.</summary>
+public class CameraManagerTests
+{
+    private readonly FakePermissionBridge _permissions = new();
+    private FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
+    private HeadlessHost _host = null!;
+    private CameraManager _feed = null!;
+    private RawImage _picture = null!;
+    private GameObject _switch = null!;
+    private Texture2D _screenLook = null!;
+
+    private CameraManager Start(RuntimePlatform platform = RuntimePlatform.Android, bool permitted = true)
+    {
+        if (permitted) _permissions.Permit(Permission.Camera);
+        _host = DeviceHost.Start(new EngineServices { Cameras = _cameras, Permissions = _permissions }, platform,
+            AppTestHost.Screens(() =>
+            {
+                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+                _picture = new GameObject("Picture").AddComponent<RawImage>();
+                _picture.transform.SetParent(canvas.transform);
+                _screenLook = new Texture2D(1, 1);
+                _picture.texture = _screenLook;
+                _picture.color = new Color(0.9f, 0.8f, 0.7f, 1f);
+                _picture.gameObject.AddComponent<AspectRatioFitter>().aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
+                _switch = new GameObject("SwitchButton");
+                _feed = new GameObject("CameraManager").AddComponent<CameraManager>();
+                _feed.rawCameraImage = _picture;
+                _feed.switchButton = _switch;
+            }));
+        return _feed;
+    }
+
+    private float RotationY => _picture.transform.localEulerAngles.y;
+
+    [Theory]
+    [InlineData(90, false, -90, 0f, 1f)]
+    [InlineData(270, true, -90, 1f, -1f)]
+    [InlineData(0, true, 180, 1f, -1f)]
+    [InlineData(180, false, -180, 0f, 1f)]
+    public void The_picture_is_turned_upright_and_flipped_when_the_camera_delivers_it_mirrored(int angle, bool mirrored,
+        float z, float uvX, float uvWidth)
+    {
+        _cameras.RotationAngle = angle;
+        _cameras.VerticallyMirrored = mirrored;
+        _cameras.FrameWidth = 640;
+        _cameras.FrameHeight = 480;
+        Start();
+        _host.StepFrames(4);
+
+        Assert.Equal(new Vector3(0, 0, z), _picture.transform.localEulerAngles);
+        Assert.Equal(new Rect(uvX, 0, uvWidth, 1), _picture.uvRect);
+        Assert.Equal(640f / 480f, _picture.GetComponent<AspectRatioFitter>()!.aspectRatio);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.35f)]
+    [InlineData(0.5f, 0.675f)]
+    [InlineData(1f, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0.35f)]
+    public void The_effect_alpha_fades_the_plain_picture_between_35_percent_and_full_and_keeps_its_colour(float value, float alpha)
+    {
+        Start().EffectAlpha = value;
+        Assert.Equal(alpha, _picture.color.a, 5);
+        Assert.Equal((0.9f, 0.8f, 0.7f), (_picture.color.r, _picture.color.g, _picture.color.b));
+    }
+
+    [Fact]
+    public void With_the_permission_the_default_camera_plays_two_frames_after_the_start_and_two_switches_return_to_the_back()
+    {
+        Start();
+        _host.StepFrames(2); // start; the permission check
+        Assert.Empty(_cameras.Opened);
+        _host.Step();
+        var first = _cameras.Last!;
+        Assert.Equal("", first.RequestedName);
+        Assert.True(first.IsPlaying);
+        Assert.Same(_picture.texture, CurrentTexture());
+        Assert.True(_switch.activeSelf);
+        Assert.Empty(_permissions.Requests); // granted already: nothing to ask
+
+        _feed.Switch();
+        _host.StepFrames(2);
+        Assert.Equal("Front", _cameras.Last!.RequestedName);
+        Assert.False(first.IsPlaying);
+        Assert.True(first.Disposed); // the replaced stream is closed
+        Assert.Equal(180, RotationY); // the front camera's picture is mirrored left to right
+
+        _feed.Switch();
+        _host.StepFrames(2);
+        Assert.Equal("Back", _cameras.Last!.RequestedName);
+        Assert.Equal(0, RotationY);
+        Assert.True(_cameras.Last!.IsPlaying);
+        Assert.Equal(3, _cameras.Opened.Count);
+    }
+
+    [Fact]
+    public void A_device_with_only_a_front_camera_hides_the_switch_and_does_not_mirror_its_picture()
+    {
+        _cameras = new FakeCameraBackend(new CameraDeviceInfo("Selfie", true));
+        Start();
+        _host.StepFrames(4);
+        Assert.Equal("Selfie", _cameras.Last!.DeviceName);
+        Assert.True(_cameras.Last!.IsPlaying);
+        Assert.False(_switch.activeSelf);
+        Assert.Equal(0, RotationY);
+
+        _feed.Switch(); // no back camera to switch to: the default camera again, taken for a back one
+        _host.StepFrames(2);
+        Assert.Equal("", _cameras.Last!.RequestedName);
+        Assert.Equal(0, RotationY);
+        _feed.Switch();
+        _host.StepFrames(2);
+        Assert.Equal("Selfie", _cameras.Last!.RequestedName);
+        Assert.Equal(180, RotationY);
+    }
+
+    [Fact]
+    public void A_switch_tapped_before_the_grant_initialises_the_camera_on_the_grant_and_does_not_switch()
+    {
+        Start(permitted: false);
+        _host.StepFrames(2);
+        Assert.Equal(new[] { Permission.Camera }, _permissions.Requests);
+        _feed.Switch();
+        _host.StepFrames(3);
+        Assert.Empty(_cameras.Opened);
+        Assert.Same(_screenLook, _picture.texture);
+
+        _permissions.Grant();
+        _host.StepFrames(3);
+        Assert.NotEmpty(_cameras.Opened);
+        Assert.All(_cameras.Opened, s => Assert.Equal("", s.RequestedName));
+        Assert.True(_cameras.Last!.IsPlaying);
+        Assert.Equal(0, RotationY);
+    }
+
+    [Fact]
+    public void A_refused_permission_leaves_the_picture_and_the_switch_as_the_screen_set_them()
+    {
+        Start(permitted: false);
+        _switch.SetActive(false);
+        _host.StepFrames(2);
+        _permissions.Deny();
+        _host.StepFrames(5);
+        Assert.Empty(_cameras.Opened);
+        Assert.Same(_screenLook, _picture.texture);
+        Assert.False(_switch.activeSelf);
+        Assert.Empty(_host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxEditor)]
+    [InlineData(RuntimePlatform.LinuxPlayer)]
+    public void Off_Android_no_permission_is_asked_and_the_camera_opens_at_once(RuntimePlatform platform)
+    {
+        Start(platform, permitted: false);
+        _host.StepFrames(3);
+        Assert.Empty(_permissions.Requests);
+        Assert.True(_cameras.Last!.IsPlaying);
+    }
+
+    [Fact]
+    public void Disabling_the_feed_stops_its_stream_and_nothing_starts_it_again()
+    {
+        Start();
+        _host.StepFrames(3);
+        _feed.enabled = false;
+        _host.StepFrames(3);
+        Assert.False(_cameras.Last!.IsPlaying);
+        Assert.Single(_cameras.Opened);
+    }
+
+    private WebCamTexture? CurrentTexture() => _picture.texture as WebCamTexture;
+}
