@@ -209,12 +209,12 @@ public sealed partial class PlayScreen : ISceneDefinition
                 camera.AddComponent<ThermalVision>();
                 break;
             case Mode.UV:
-                // A violet glow: the picture tinted violet, its bright parts blooming.
+                // Violet light: the picture tinted violet, its highlights glowing pale. (A bloom pass after it
+                // looks softer but takes the mode below 60 frames a second on a software renderer.)
                 var tint = camera.AddComponent<Colorization>();
                 tint.Rchannel = 0.62f;
                 tint.Gchannel = 0.22f;
                 tint.Bchannel = 1.0f;
-                camera.AddComponent<Dreamy>().strength = 0.8f;
                 break;
             case Mode.Neon:
                 // Glowing edges on black.

@@ -53,6 +53,12 @@ public sealed record HostOptions
     public PermissionMode Permission { get; init; } = PermissionMode.Ask;
     public AdsMode Ads { get; init; } = AdsMode.On;
 
+    /// <summary>Run the soak test for this many minutes instead of waiting for the user; none: a normal run.</summary>
+    public double? SoakMinutes { get; init; }
+
+    /// <summary>The longest soak run: a week.</summary>
+    public const double MaxSoakMinutes = 7 * 24 * 60;
+
     /// <summary>The list <c>--help</c> prints.</summary>
     public const string Usage = """
         Usage: SpectraCam [options]
@@ -83,9 +89,14 @@ public sealed record HostOptions
           --platform phone|desktop    run as on a phone (default) or as a desktop program
           --permission ask|grant|deny how the simulated system answers permission requests (default ask)
           --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
+          --soak MINUTES              soak test: drive the app for MINUTES (screens, modes, popups, shares,
+                                      camera switches), report memory and device objects every 30 s and
+                                      end with PASS (exit code 0) or FAIL (1); the data goes to a temporary
+                                      folder unless --data-dir is given. Usually with --hidden
 
         Keys: Escape is the back key, the mouse is the finger, F11 toggles full screen.
-        Exit codes: 0 done, 1 a script line failed or the window could not open, 2 a bad option.
+        Exit codes: 0 done, 1 a script line failed, the window could not open or a soak run failed,
+        2 a bad option.
         """;
 
     /// <summary>Parses the command line; throws <see cref="HostOptionsException"/> naming the bad option.</summary>
@@ -172,10 +183,21 @@ public sealed record HostOptions
                 case "--ads":
                     o = o with { Ads = Choice(name, Value(), ("on", AdsMode.On), ("off", AdsMode.Off), ("fail", AdsMode.Fail), ("no-fill", AdsMode.NoFill)) };
                     break;
+                case "--soak":
+                {
+                    string v = Value();
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double minutes)
+                        || !(minutes > 0) || minutes > MaxSoakMinutes)
+                        throw new HostOptionsException($"--soak: '{v}' is not a number of minutes above 0 and up to {MaxSoakMinutes}");
+                    o = o with { SoakMinutes = minutes };
+                    break;
+                }
                 default:
                     throw new HostOptionsException(arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument '{arg}' (see --help)");
             }
         }
+        // Both would drive the app's input.
+        if (o.SoakMinutes != null && o.ScriptPath != null) throw new HostOptionsException("--soak and --script cannot be used together");
         return o;
     }
 

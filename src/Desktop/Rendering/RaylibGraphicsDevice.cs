@@ -85,6 +85,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public bool SupportsImageEffects => true;
 
+    /// <summary>
+    /// The objects alive on the device now, by kind: "texture" (pictures), "target" (render targets), "shader",
+    /// "font"; the soak run watches them for growth.
+    /// </summary>
+    public int LiveCount(string kind)
+    {
+        int count = 0;
+        switch (kind)
+        {
+            case "texture":
+            case "target":
+                bool targets = kind == "target";
+                foreach (var entry in _textures.Values)
+                    if (entry.IsTarget == targets) count++;
+                return count;
+            case "shader":
+                return _shaders.Count;
+            case "font":
+                return _fonts.Count;
+            default:
+                throw new ArgumentException($"No device objects of the kind '{kind}'; the kinds are texture, target, shader and font", nameof(kind));
+        }
+    }
+
     // ----------------------------------------------------------------------------------------------- textures
 
     public GpuHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
