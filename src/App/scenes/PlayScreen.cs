@@ -171,6 +171,17 @@ public sealed partial class PlayScreen : ISceneDefinition
         panel.gameObject.SetActive(false);
 
         BuildSharing(canvas.gameObject, bottom.gameObject);
+
+        // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
+        var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.Add(KeyCode.M, modesButton, close);
+        keys.Add(KeyCode.L, levelButton, hideLevel);
+        keys.Add(KeyCode.F, torchButton);
+        keys.Add(KeyCode.C, switchButton);
+        keys.Add(KeyCode.S, bottom.transform.Find(SHARE_SLOT + "/" + SHARE_BUTTON)?.GetComponent<Button>());
+        var modeKeys = canvas.gameObject.AddComponent<ModeShortcuts>();
+        modeKeys.items = itemButtons.Take(ModeItems.Length).Select(b => b!.GetComponent<ModeSelectionItem>()).OrderBy(i => (int)i!.thisMode).ToArray();
+        modeKeys.screenButton = modesButton;
     }
 
     /// <summary>

@@ -36,7 +36,8 @@ public sealed class KeyboardShortcuts : MonoBehaviour
 
     public void Add(KeyCode key, params Button?[] buttons) => shortcuts.Add(new Shortcut { key = key, buttons = buttons });
 
-    private static bool CanPress(Button? button)
+    /// <summary>Whether a finger could press the button now.</summary>
+    public static bool CanPress(Button? button)
     {
         if (!button.IsAlive() || !button!.isActiveAndEnabled || !button.IsInteractable()) return false;
         try

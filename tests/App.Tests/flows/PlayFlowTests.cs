@@ -110,4 +110,29 @@ public class PlayFlowTests
         _host.Step();
         Assert.True(Tourch.Active);
     }
+
+    [Fact]
+    public void Desktop_keys_act_like_taps_on_the_play_screen()
+    {
+        var window = SceneLookup.Find("ModeWindowBackground/ModeWindow")!;
+
+        _host.PressKey(KeyCode.Alpha4); // IR, free: applied at once with the window closed
+        _host.Step();
+        Assert.Equal(new[] { Mode.IR }, EnabledModeCameras);
+
+        _host.PressKey(KeyCode.Alpha2); // UV, locked: nothing without the window
+        _host.Step();
+        Assert.Equal(new[] { Mode.IR }, EnabledModeCameras);
+
+        _host.PressKey(KeyCode.M);
+        _host.StepSeconds(0.5f);
+        Assert.True(window.activeInHierarchy);
+        _host.PressKey(KeyCode.Alpha1); // with the window open a key taps the item
+        _host.Step();
+        Assert.Equal(new[] { Mode.Heat }, EnabledModeCameras);
+
+        _host.PressKey(KeyCode.M);
+        _host.StepSeconds(0.5f);
+        Assert.False(window.activeInHierarchy);
+    }
 }

@@ -1,0 +1,33 @@
+using SpectraCam.Engine;
+using SpectraCam.Engine.UI;
+using SpectraCam.Screens;
+
+namespace SpectraCam.Vision;
+
+/// <summary>
+/// The number keys 1 to 6 pick the modes Heat to Scaner. With the mode window open a key presses the mode's item
+/// as a tap would (a locked one offers its video); with the window closed it applies an unlocked mode at once, but
+/// only while the play screen itself is in front (<see cref="screenButton"/> can be pressed), never under a popup.
+/// </summary>
+public sealed class ModeShortcuts : MonoBehaviour
+{
+    /// <summary>Screen data: the items by mode value.</summary>
+    public ModeSelectionItem?[] items = Array.Empty<ModeSelectionItem?>();
+
+    /// <summary>Screen data: a button of the play screen that is covered whenever something is in front of it.</summary>
+    public Button? screenButton;
+
+    protected override void Update()
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!Input.GetKeyDown(KeyCode.Alpha1 + i)) continue;
+            var item = items[i];
+            if (!item.IsAlive()) continue;
+            var button = item!.GetComponent<Button>();
+            if (KeyboardShortcuts.CanPress(button)) button!.onClick.Invoke();
+            else if (KeyboardShortcuts.CanPress(screenButton) && item.lockedFrame is not { activeSelf: true } && ModeManager.Instance is { } modes)
+                modes.CurrentMode = item.thisMode;
+        }
+    }
+}
