@@ -101,6 +101,7 @@ public sealed class SimulatedAndroid : IJavaBridge
                 return null;
             case Toast toast when method == "show":
                 _toasts.Post(toast.Text, toast.Duration == 1 ? ToastQueue.LONG_SECONDS : ToastQueue.SHORT_SECONDS);
+                _log.Info("toast: " + toast.Text);
                 return null;
             case JavaString s when method == "toString": return new JavaObject(this, STRING, s);
             default: throw NoSuch("method", target.ClassName, method);
