@@ -96,7 +96,10 @@ public sealed class ModeSelectionItem : MonoBehaviour, IPointerDownHandler, IPoi
         if (selectedFrame != null) selectedFrame.SetActive(m_isSelected);
     }
 
-    private void UpdateLockedState() => IsLocked = lockedAtStart && PlayerPrefsUtility.Get(LockPrefsId, 1) == 1;
+    private void UpdateLockedState() => IsLocked = LockedInSettings;
+
+    /// <summary>Whether the mode is locked as the settings say now, even before the item has started.</summary>
+    internal bool LockedInSettings => lockedAtStart && PlayerPrefsUtility.Get(LockPrefsId, 1) == 1;
 
     private void UpdateSelectedState()
     {

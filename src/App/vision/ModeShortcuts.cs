@@ -26,7 +26,7 @@ public sealed class ModeShortcuts : MonoBehaviour
             if (!item.IsAlive()) continue;
             var button = item!.GetComponent<Button>();
             if (KeyboardShortcuts.CanPress(button)) button!.onClick.Invoke();
-            else if (KeyboardShortcuts.CanPress(screenButton) && item.lockedFrame is not { activeSelf: true } && ModeManager.Instance is { } modes)
+            else if (KeyboardShortcuts.CanPress(screenButton) && !item.LockedInSettings && ModeManager.Instance is { } modes)
                 modes.CurrentMode = item.thisMode;
         }
     }

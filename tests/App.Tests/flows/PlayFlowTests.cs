@@ -124,6 +124,11 @@ public class PlayFlowTests
         _host.Step();
         Assert.Equal(new[] { Mode.IR }, EnabledModeCameras);
 
+        PlayerPrefs.SetInt("kivRast6", 0); // Scaner unlocked earlier: its key works before the window ever opened
+        _host.PressKey(KeyCode.Alpha6);
+        _host.Step();
+        Assert.Equal(new[] { Mode.Scaner }, EnabledModeCameras);
+
         _host.PressKey(KeyCode.M);
         _host.StepSeconds(0.5f);
         Assert.True(window.activeInHierarchy);
