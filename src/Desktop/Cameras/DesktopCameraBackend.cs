@@ -35,6 +35,9 @@ public sealed class DesktopCameraBackend : ICameraBackend
     ];
 
     private readonly CameraMode _mode;
+
+    /// <summary>Whether the phone's torch is on; the synthetic back camera's scene is lit while it is. Any thread.</summary>
+    public Func<bool>? TorchOn { get; set; }
     private readonly Action<string> _log;
     private readonly IWebcamSource _webcams;
     private IReadOnlyList<CameraDeviceInfo> _devices = [];
@@ -128,7 +131,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
 
         if (!_devicesAreWebcams)
         {
-            return new SyntheticCamera(info.IsFrontFacing ? SyntheticSceneKind.FrontCamera : SyntheticSceneKind.BackCamera);
+            return new SyntheticCamera(info.IsFrontFacing ? SyntheticSceneKind.FrontCamera : SyntheticSceneKind.BackCamera, TorchOn);
         }
 
         try

@@ -24,8 +24,12 @@ public sealed class SyntheticCamera : ICameraStream
     private int _width = 16;
     private int _height = 16;
 
-    public SyntheticCamera(SyntheticSceneKind kind)
+    private readonly Func<bool>? _torchOn;
+
+    /// <param name="torchOn">Whether the phone's torch is on now; it lights the back camera's scene. Read on the camera's thread.</param>
+    public SyntheticCamera(SyntheticSceneKind kind, Func<bool>? torchOn = null)
     {
+        _torchOn = kind == SyntheticSceneKind.BackCamera ? torchOn : null;
         _scene = new SyntheticScene(kind) { ClockOffsetSeconds = DateTime.Now.TimeOfDay.TotalSeconds };
         DeviceName = kind == SyntheticSceneKind.BackCamera ? BACK_NAME : FRONT_NAME;
     }
@@ -91,6 +95,7 @@ public sealed class SyntheticCamera : ICameraStream
             while (_running)
             {
                 var frame = _exchange.BeginWrite(SyntheticScene.WIDTH, SyntheticScene.HEIGHT);
+                _scene.Lit = _torchOn?.Invoke() ?? false;
                 _scene.Render(frame, _clock.Elapsed.TotalSeconds);
                 _exchange.Publish();
 

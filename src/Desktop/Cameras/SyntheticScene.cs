@@ -57,6 +57,9 @@ public sealed partial class SyntheticScene
     /// <summary>Time of day in seconds that the scene's clock shows at time 0.</summary>
     public double ClockOffsetSeconds { get; set; }
 
+    /// <summary>The phone's torch shines into the scene: a bright beam in the middle that falls off to the edges.</summary>
+    public bool Lit { get; set; }
+
     /// <summary>Renders the scene at time t (seconds) into rgba: RGBA32, top row first, exactly FRAME_BYTES long.</summary>
     public unsafe void Render(Span<byte> rgba, double t)
     {
@@ -106,6 +109,28 @@ public sealed partial class SyntheticScene
         else
         {
             DrawFront(canvas);
+        }
+        if (Lit) LightBand(pixels, top, bottom);
+    }
+
+    /// <summary>Brightens the rows by a torch beam: up to 2.2 times at the centre, no change at the corners.</summary>
+    private static void LightBand(Span<uint> pixels, int top, int bottom)
+    {
+        const float CX = WIDTH / 2f, CY = HEIGHT / 2f, REACH2 = CX * CX + CY * CY;
+        for (int y = top; y < bottom; y++)
+        {
+            float dy = y - CY;
+            var row = pixels.Slice(y * WIDTH, WIDTH);
+            for (int x = 0; x < WIDTH; x++)
+            {
+                float dx = x - CX;
+                float gain = 1f + 1.2f * MathF.Max(0f, 1f - (dx * dx + dy * dy) / (REACH2 * 0.45f));
+                uint p = row[x];
+                uint r = Math.Min(255u, (uint)((p & 0xFF) * gain));
+                uint g = Math.Min(255u, (uint)(((p >> 8) & 0xFF) * gain));
+                uint b = Math.Min(255u, (uint)(((p >> 16) & 0xFF) * gain));
+                row[x] = (p & 0xFF000000u) | (b << 16) | (g << 8) | r;
+            }
         }
     }
 
