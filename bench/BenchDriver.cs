@@ -29,6 +29,8 @@ public sealed partial class BenchDriver : IHostDriver
     private const int CONSENT = 0, START = 1, PLAY = 2;
 
     private readonly int _frames;
+    private readonly string? _screenshotDir;
+    private readonly IReadOnlyList<string>? _only;
     private readonly double[] _times;
     private readonly List<CaseResult> _results = new();
     private readonly SortedDictionary<string, double> _loading = new(StringComparer.Ordinal);
@@ -40,16 +42,14 @@ public sealed partial class BenchDriver : IHostDriver
     private int _shownScreen = -1;
     private double? _firstFrameMs;
 
-    private readonly string? _screenshotDir;
-
-    private readonly IReadOnlyList<string>? _only;
-
+    /// <param name="frames">Measured frames of each case.</param>
+    /// <param name="screenshotDir">Where a picture of each case goes; none: no pictures.</param>
     /// <param name="only">The names of the cases to run; none: all.</param>
     public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null)
     {
-        _only = only;
         _frames = frames;
         _screenshotDir = screenshotDir;
+        _only = only;
         _times = new double[frames];
     }
 
@@ -90,7 +90,11 @@ public sealed partial class BenchDriver : IHostDriver
         var settle = Stopwatch.StartNew();
         while (settle.Elapsed.TotalSeconds < SETTLE_SECONDS || !PlayScreenCases.Ready())
         {
-            if (settle.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS) yield return Fail("the play screen never got ready to be measured");
+            if (settle.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS)
+            {
+                yield return Fail("the play screen never got ready to be measured (no mode controller, or the camera never played)");
+                yield break;
+            }
             yield return Watch();
         }
 
@@ -177,7 +181,7 @@ public sealed partial class BenchDriver : IHostDriver
         c.Leave();
 
         using var self = Process.GetCurrentProcess();
-        _results.Add(new CaseResult
+        var result = new CaseResult
         {
             Name = c.Name,
             MedianMs = FrameStats.Percentile(_times, _frames, 0.5),
@@ -186,7 +190,10 @@ public sealed partial class BenchDriver : IHostDriver
             BytesPerFrame = allocated / (double)_frames,
             GcPer1000Frames = collections * 1000.0 / _frames,
             PeakWorkingSetMb = self.PeakWorkingSet64 / (1024.0 * 1024.0),
-        });
+        };
+        _results.Add(result);
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"bench: {c.Name}: median {result.MedianMs:0.00} ms, p99 {result.P99Ms:0.00} ms, {result.BytesPerFrame:0.#} B/frame"));
     }
 
     /// <summary>Follows the screens and their loading times in the log; true (so it can stand in a condition).</summary>

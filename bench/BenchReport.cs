@@ -29,7 +29,19 @@ public sealed record BenchReport
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    /// <summary>The figures as JSON, rounded to what a frame-time measurement can tell.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this with { Cases = Cases.Select(Rounded).ToList(), FirstFrameMs = Math.Round(FirstFrameMs, 1) }, Json);
+
+    private static CaseResult Rounded(CaseResult r) => r with
+    {
+        MedianMs = Math.Round(r.MedianMs, 3),
+        P99Ms = Math.Round(r.P99Ms, 3),
+        Fps = Math.Round(r.Fps, 1),
+        RatioToPlain = Math.Round(r.RatioToPlain, 3),
+        BytesPerFrame = Math.Round(r.BytesPerFrame, 1),
+        GcPer1000Frames = Math.Round(r.GcPer1000Frames, 2),
+        PeakWorkingSetMb = Math.Round(r.PeakWorkingSetMb, 1),
+    };
 
     public string ToTable()
     {

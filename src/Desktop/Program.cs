@@ -44,7 +44,7 @@ public static class Program
 
         try
         {
-            return DesktopHost.Run(options, script);
+            return options.SoakMinutes is { } minutes ? Soak.SoakCommand.Run(options, minutes) : DesktopHost.Run(options, script);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
         {

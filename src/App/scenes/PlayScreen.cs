@@ -257,13 +257,21 @@ public sealed partial class PlayScreen : ISceneDefinition
     }
 
     /// <summary>What the camera picture shows until a camera delivers: the night colour.</summary>
+    /// <remarks>
+    /// The same texture serves every visit of the screen: a texture outlives the screen that made it (as the sprites
+    /// do), so a new one at every visit would stay on the device. One of an earlier engine start is made again.
+    /// </remarks>
     private static Texture2D NoPicture()
     {
+        if (noPicture.IsAlive()) return noPicture!;
         var texture = new Texture2D(1, 1) { name = "NoCameraPicture" };
         var night = Night;
         texture.SetPixels(new[] { (byte)(night.r * 255), (byte)(night.g * 255), (byte)(night.b * 255), (byte)255 });
+        noPicture = texture;
         return texture;
     }
+
+    private static Texture2D? noPicture;
 
     /// <summary>A round button of the bottom bar with its caption under it.</summary>
     private static Button BarButton(Component bar, string name, string icon, string captionKey, float x)

@@ -67,6 +67,7 @@ public static class DesktopHost
                 DataFolder = dataFolder,
                 FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             }, log);
+            cameras.TorchOn = () => phone.TorchOn;
             runtime = EngineRuntime.Start(new EngineOptions
             {
                 Screens = AppScreens.All(),
@@ -110,6 +111,7 @@ public static class DesktopHost
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
+        (driver as Soak.SoakDriver)?.Connect(phone, router, resolver);
         var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), router);
         int exitCode = 0;
         for (int frame = 1; ; frame++)

@@ -71,10 +71,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _inTextureMode;
     private uint _boundFramebuffer;
 
-    // Reused buffers: code points and UTF-8 text for fonts, rows for uploads.
+    // Reused buffers: code points and UTF-8 text for fonts, a band of rows for uploads.
+    private const int UPLOAD_BAND_BYTES = 256 * 1024;
     private int[] _codepoints = new int[256];
     private byte[] _utf8 = new byte[1024];
-    private byte[] _rows = Array.Empty<byte>();
+    private byte[] _band = new byte[UPLOAD_BAND_BYTES];
 
     public RaylibGraphicsDevice()
     {
@@ -114,10 +115,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public GpuHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
     {
         CheckPixels(width, height, rgba);
-        var rows = FlipRows(rgba, width, height);
-        uint id;
-        fixed (byte* data = rows) id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) throw new InvalidOperationException($"The graphics device could not make a {width}x{height} texture");
+        Upload(id, rgba, width, height);
         var texture = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -128,14 +128,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_textures.TryGetValue(texture.Id, out var entry) || entry.IsTarget) return;
         CheckPixels(width, height, rgba);
-        var rows = FlipRows(rgba, width, height);
         if (width != entry.Width || height != entry.Height)
         {
             // A new size needs a new texture object; the handle stays the same.
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadTexture(entry.Texture);
-            uint id;
-            fixed (byte* data = rows) id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Upload(id, rgba, width, height);
             entry.Texture = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(entry.Texture, entry.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
@@ -145,7 +144,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         // Quads already batched with the old picture are drawn before it changes.
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* data = rows) Rlgl.UpdateTexture(entry.Texture.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, data);
+        Upload(entry.Texture.Id, rgba, width, height);
     }
 
     public void DestroyTexture(GpuHandle texture)
@@ -178,15 +177,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The one vertical flip: turns RGBA rows over between the engine's order (top row first) and the device's
-    /// (bottom row first), into a buffer reused from call to call.
+    /// Fills the device texture with RGBA rows given top row first: it holds them bottom row first, so the rows are
+    /// turned over (<see cref="FlipRows"/>) a band at a time through one small reused buffer, whatever the picture's
+    /// size.
     /// </summary>
-    private byte[] FlipRows(ReadOnlySpan<byte> rgba, int width, int height)
+    private void Upload(uint texture, ReadOnlySpan<byte> rgba, int width, int height)
     {
-        int size = width * height * 4;
-        if (_rows.Length < size) _rows = new byte[size];
-        FlipRows(rgba, _rows, width, height);
-        return _rows;
+        int stride = width * 4;
+        int bandRows = Math.Max(1, UPLOAD_BAND_BYTES / stride);
+        if (_band.Length < bandRows * stride) _band = new byte[bandRows * stride];
+        for (int bottom = 0; bottom < height; bottom += bandRows)
+        {
+            // Device rows bottom.. are the picture's rows from height - 1 - bottom upwards.
+            int rows = Math.Min(bandRows, height - bottom);
+            FlipRows(rgba.Slice((height - bottom - rows) * stride, rows * stride), _band, width, rows);
+            fixed (byte* data = _band) Rlgl.UpdateTexture(texture, 0, bottom, width, rows, PixelFormat.UncompressedR8G8B8A8, data);
+        }
     }
 
     private static void FlipRows(ReadOnlySpan<byte> from, Span<byte> to, int width, int height)

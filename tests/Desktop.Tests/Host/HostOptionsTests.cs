@@ -51,6 +51,18 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
+    public void ASoakRunTakesMinutesAndNoScript()
+    {
+        Assert.Equal(0.25, HostOptions.Parse(["--soak", "0.25", "--hidden"]).SoakMinutes);
+        Assert.Null(HostOptions.Parse([]).SoakMinutes);
+
+        var script = Path.Combine(Directory.CreateTempSubdirectory("spectracam-options").FullName, "run.txt");
+        File.WriteAllText(script, "quit\n");
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--soak", "10", "--script", script]));
+        Assert.Contains("--soak and --script cannot be used together", e.Message);
+    }
+
+    [Fact]
     public void RelativePathsBecomeAbsolute()
     {
         var o = HostOptions.Parse(["--data-dir", "some/dir/", "--screenshot", "shot.png"]);
@@ -79,6 +91,10 @@ public sealed class HostOptionsTests
         { ["--script", "/no/such/script.txt"], "--script: no file /no/such/script.txt" },
         { ["--hidden=yes"], "--hidden takes no value" },
         { ["--data-dir", ""], "--data-dir: an empty or malformed path" },
+        { ["--soak", "0"], "--soak: '0' is not a number of minutes above 0" },
+        { ["--soak", "-1"], "--soak: '-1' is not a number of minutes above 0" },
+        { ["--soak", "ten"], "--soak: 'ten' is not a number of minutes above 0" },
+        { ["--soak", "1e9"], "--soak: '1e9' is not a number of minutes above 0 and up to 10080" },
     };
 
     [Theory]
@@ -95,7 +111,7 @@ public sealed class HostOptionsTests
         foreach (var word in new[]
                  {
                      "--help", "--data-dir", "--lang", "--size", "--hidden", "--frames", "--screenshot", "--script", "--camera",
-                     "--platform", "--permission", "--ads", "wait", "tap", "back", "slide", "key", "screenshot", "expect-log", "quit",
+                     "--platform", "--permission", "--ads", "--soak", "wait", "tap", "back", "slide", "key", "screenshot", "expect-log", "quit",
                  })
             Assert.Contains(word, HostOptions.Usage);
     }

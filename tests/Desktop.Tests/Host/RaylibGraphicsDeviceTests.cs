@@ -294,6 +294,44 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
         AssertPixel(Blue, resized, 32, 16, "after a resize, the bottom");
     }
 
+    [Fact]
+    public void LargePicturesArriveWholeAndUprightAfterCreationAndUpdate()
+    {
+        // Large pictures go up a band of rows at a time: each row here says its own number (top row 0) in red, and
+        // the update counts the other way in green, so a band out of place or turned over shows.
+        const int width = 1024, height = 200;
+        byte[] Rows(bool update)
+        {
+            var rgba = new byte[width * height * 4];
+            for (int row = 0; row < height; row++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (row * width + x) * 4;
+                    rgba[i + (update ? 1 : 0)] = (byte)row;
+                    rgba[i + 3] = 255;
+                }
+            return rgba;
+        }
+
+        var (created, updated) = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var texture = device.CreateTexture(width, height, Rows(update: false), smooth: false);
+            var target = device.CreateRenderTarget(width, height);
+            var a = Render(device, target, width, height, () => device.DrawQuad(texture, Box(0, 0, width, height), White));
+            device.UpdateTexture(texture, width, height, Rows(update: true));
+            var b = Render(device, target, width, height, () => device.DrawQuad(texture, Box(0, 0, width, height), White));
+            return (a, b);
+        });
+
+        for (int y = 0; y < height; y++)
+        {
+            int row = height - 1 - y;
+            AssertPixel(new Color32((byte)row, 0, 0, 255), created, width / 2, y, $"row {row} of the new picture", 0, width);
+            AssertPixel(new Color32(0, (byte)row, 0, 255), updated, width / 3, y, $"row {row} of the updated picture", 0, width);
+        }
+    }
+
     // --------------------------------------------------------------------------------------------- helpers
 
     /// <summary>Draws into a fresh cleared target of <see cref="Size"/> and reads it back.</summary>

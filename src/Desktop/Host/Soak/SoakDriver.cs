@@ -19,9 +19,10 @@ namespace SpectraCam.Desktop.Soak;
 /// closes whatever the phone puts over the app (interstitials). Input goes through the phone's input router, as a
 /// finger's would: a tap presses in one frame and lifts in the next.
 /// <para>
-/// Every <see cref="REPORT_SECONDS"/>, after the warm-up and at the end, it takes a reading in one and the same
-/// state, so that readings compare: on the play screen in the first mode, nothing open, after
-/// <see cref="SETTLE_FRAMES"/> quiet frames (so the render pool has let go of what the last mode used).
+/// A first round runs every action once; then the run's clock starts. Every <see cref="REPORT_SECONDS"/>, after the
+/// warm-up and at the end, it takes a reading in one and the same state, so that readings compare: on a fresh visit
+/// of the play screen, in the first mode, nothing open, after <see cref="SETTLE_FRAMES"/> quiet frames (so the render
+/// pool has let go of what the last mode used).
 /// </para>
 /// A step that cannot be carried out within <see cref="STEP_TIMEOUT_SECONDS"/> ends the run as a failure.
 /// </summary>
@@ -77,7 +78,7 @@ public sealed class SoakDriver : IHostDriver
     private IEnumerator<bool>? _steps;
     private int _logRead;
     private int _errors;
-    private bool _baselineTaken;
+    private double _nextReadingAt;
 
     public SoakDriver(TimeSpan duration, TextWriter output)
     {
@@ -95,6 +96,7 @@ public sealed class SoakDriver : IHostDriver
             ("start screen and back", 2, ViaStartScreen),
         ];
         foreach (var a in _actions) _done[a.Name] = 0;
+        _nextReadingAt = Math.Min(REPORT_SECONDS, _warmUp.TotalSeconds);
     }
 
     public TimeSpan WarmUp => _warmUp;
@@ -151,11 +153,22 @@ public sealed class SoakDriver : IHostDriver
         _clock.Start();
         Say($"soak: {SoakSample.Clock(_duration)} of screens, modes, popups, shares and camera switches; seed {SEED}; a reading every {REPORT_SECONDS:0} s after a warm-up of {_warmUp.TotalSeconds:0.#} s");
         foreach (var s in ToPlayScreen()) yield return s;
+
+        // A first round, every action once, before the clock runs: what an action makes on its first use (a
+        // picture first drawn, a pooled sound source) then exists before the first reading, however short the run.
+        var round = _actions.OrderBy(_ => _random.Next()).ToList();
+        foreach (var action in round)
+        {
+            _done[action.Name]++;
+            foreach (var s in action.Run()) yield return s;
+        }
+        Say($"soak: first round of every action done after {_clock.Elapsed.TotalSeconds:0.0} s; the clock starts");
+        _clock.Restart();
         while (true)
         {
             var elapsed = _clock.Elapsed;
             bool end = elapsed >= _duration;
-            if (end || elapsed >= NextReading())
+            if (end || elapsed.TotalSeconds >= _nextReadingAt)
             {
                 foreach (var s in ReadingState()) yield return s;
                 TakeReading();
@@ -174,22 +187,13 @@ public sealed class SoakDriver : IHostDriver
         }
     }
 
-    /// <summary>The next reading is due at the end of the warm-up, then at every whole report period.</summary>
-    private TimeSpan NextReading()
-    {
-        double now = _clock.Elapsed.TotalSeconds;
-        double next = (Math.Floor(_lastReadingAt / REPORT_SECONDS) + 1) * REPORT_SECONDS;
-        if (!_baselineTaken) next = Math.Min(next, Math.Max(_warmUp.TotalSeconds, _lastReadingAt));
-        return TimeSpan.FromSeconds(Math.Max(next, Math.Min(now, next)));
-    }
-
-    private double _lastReadingAt;
-
+    /// <summary>Takes a reading and sets the next one: at the next whole report period, or the end of the warm-up if that comes first.</summary>
     private void TakeReading()
     {
         var sample = SoakSample.Measure(_clock.Elapsed, _runtime!);
-        _lastReadingAt = sample.Elapsed.TotalSeconds;
-        if (sample.Elapsed >= _warmUp) _baselineTaken = true;
+        double at = sample.Elapsed.TotalSeconds;
+        _nextReadingAt = (Math.Floor(at / REPORT_SECONDS) + 1) * REPORT_SECONDS;
+        if (at < _warmUp.TotalSeconds) _nextReadingAt = Math.Min(_nextReadingAt, _warmUp.TotalSeconds);
         _samples.Add(sample);
         ReadLog();
         Say(sample.Format() + (_errors > 0 ? $"  log errors {_errors}" : ""));
@@ -306,14 +310,8 @@ public sealed class SoakDriver : IHostDriver
         var sheet = _phone!.ShareSheetService;
         foreach (var s in Attempt(PlayScreen.SHARE_BUTTON, () => TapReady(PlayScreen.SHARE_BUTTON), () => sheet.IsOpen, "open the share sheet", retry: 6)) yield return s;
         foreach (var s in Pause(0.3, 1.0)) yield return s;
-        while (sheet.IsOpen)
-        {
-            if (_random.Next(2) == 0)
-                foreach (var s in TapWhenReady(SHARE_CLOSE)) yield return s;
-            else
-                foreach (var s in BackKey()) yield return s;
-            foreach (var s in Frame()) yield return s;
-        }
+        // The sheet closes with its Close button or the back key, as does whatever opened over it.
+        foreach (var s in CloseOverlay()) yield return s;
         foreach (var s in WaitUntil(() => Ready(PlayScreen.SHARE_BUTTON), "the interface to come back after the share")) yield return s;
     }
 
@@ -348,10 +346,15 @@ public sealed class SoakDriver : IHostDriver
         foreach (var s in WaitUntil(() => Screen() == PLAY && Ready(MODES), "the play screen")) yield return s;
     }
 
-    /// <summary>The state of every reading: the reading mode picked through the mode window, then quiet frames.</summary>
+    /// <summary>
+    /// The state of every reading: a fresh visit of the play screen (what a visit makes on demand, such as the share
+    /// facade, comes with the first use and goes with the screen), the reading mode picked through the mode window,
+    /// then quiet frames.
+    /// </summary>
     private IEnumerable<bool> ReadingState()
     {
         if (Screen() != PLAY) foreach (var s in ToPlayScreen()) yield return s;
+        foreach (var s in ViaStartScreen()) yield return s;
         foreach (var s in OpenModeWindow()) yield return s;
         foreach (var s in TapWhenReady(PlayScreen.ItemName(READING_MODE))) yield return s;
         foreach (var s in CloseModeWindow(byButton: true)) yield return s;
@@ -614,15 +617,16 @@ public sealed class SoakDriver : IHostDriver
         return control == null || control.IsInteractable();
     }
 
+    /// <summary>Why tapping the object did not get on: what stands in its way, or the state of the app.</summary>
     private string WhyNot(string name)
     {
         if (name.StartsWith(PhoneTapResolver.SystemPrefix, StringComparison.Ordinal) || SceneLookup.Find(name) != null)
         {
             var target = _resolver!.ResolveTap(name);
             if (!target.Ok) return target.Failure!;
-            return Ready(name) ? "it could be tapped, but nothing came of it" : "it is not interactable";
+            if (!Ready(name)) return "it is not interactable";
         }
-        return $"screen {Screen()} has nothing of that name";
+        return $"nothing came of it (screen {Screen()}{(Fading() ? ", fading" : "")}{(_phone!.TopModal is { } top ? ", the phone shows " + top.GetType().Name : "")})";
     }
 
     private static bool Shown(string name) => SceneLookup.Find(name) is { activeInHierarchy: true };

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using SpectraCam.Engine;
 
 namespace SpectraCam.Desktop.Soak;
@@ -32,11 +33,13 @@ public readonly record struct SoakSample(
 
     /// <summary>
     /// Reads the process and the running engine now. The garbage collector runs first, twice around the pending
-    /// finalizers, so that the managed heap holds only what is still reachable and the finalizers have let go of
-    /// their native memory.
+    /// finalizers, compacting the large-object heap too, so that the managed heap holds only what is still
+    /// reachable, the finalizers have let go of their native memory, and the working set does not carry the holes
+    /// that large pictures (screen captures, pixel read-backs) leave behind.
     /// </summary>
     public static SoakSample Measure(TimeSpan elapsed, EngineRuntime runtime)
     {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
