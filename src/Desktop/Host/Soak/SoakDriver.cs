@@ -79,6 +79,7 @@ public sealed class SoakDriver : IHostDriver
     private int _logRead;
     private int _errors;
     private double _nextReadingAt;
+    private bool _firstRound;
 
     public SoakDriver(TimeSpan duration, TextWriter output)
     {
@@ -157,11 +158,13 @@ public sealed class SoakDriver : IHostDriver
         // A first round, every action once, before the clock runs: what an action makes on its first use (a
         // picture first drawn, a pooled sound source) then exists before the first reading, however short the run.
         var round = _actions.OrderBy(_ => _random.Next()).ToList();
+        _firstRound = true;
         foreach (var action in round)
         {
             _done[action.Name]++;
             foreach (var s in action.Run()) yield return s;
         }
+        _firstRound = false;
         Say($"soak: first round of every action done after {_clock.Elapsed.TotalSeconds:0.0} s; the clock starts");
         _clock.Restart();
         while (true)
@@ -220,6 +223,7 @@ public sealed class SoakDriver : IHostDriver
 
     private (string Name, int Weight, Func<IEnumerable<bool>> Run) Pick()
     {
+        if (Environment.GetEnvironmentVariable("SOAK_ONLY") is { Length: > 0 } only) return _actions.First(a => a.Name == only);
         int total = 0;
         foreach (var a in _actions) total += a.Weight;
         int r = _random.Next(total);
@@ -336,10 +340,13 @@ public sealed class SoakDriver : IHostDriver
         foreach (var s in Attempt("the back " + (key ? "key" : "button"), () => key ? PressBack() : TapReady(BACK),
                      () => Screen() == START || Fading(), "leave the play screen")) yield return s;
         foreach (var s in WaitUntil(() => Screen() == START && Ready(PLAY_BUTTON), "the start screen")) yield return s;
-        int switches = _random.Next(3);
-        for (int i = 0; i < switches; i++)
+        // In the first round each switch goes off and on again, so that both of its pictures have been drawn.
+        string[] switches = _firstRound
+            ? [SOUND, MUSIC, SOUND, MUSIC]
+            : Enumerable.Range(0, _random.Next(3)).Select(_ => _random.Next(2) == 0 ? SOUND : MUSIC).ToArray();
+        foreach (var name in switches)
         {
-            foreach (var s in TapWhenReady(_random.Next(2) == 0 ? SOUND : MUSIC)) yield return s;
+            foreach (var s in TapWhenReady(name)) yield return s;
             foreach (var s in Pause(0.2, 0.5)) yield return s;
         }
         foreach (var s in Attempt(PLAY_BUTTON, () => TapReady(PLAY_BUTTON), () => Screen() == PLAY || Fading(), "leave the start screen")) yield return s;

@@ -42,7 +42,8 @@ public readonly record struct SoakSample(
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (Environment.GetEnvironmentVariable("SOAK_TRACE") == "1") Console.WriteLine($"soak-trace: committed {GC.GetGCMemoryInfo().TotalCommittedBytes / MB:0.0} " + string.Join(" ", File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("Rss") || l.StartsWith("Threads") || l.StartsWith("VmData"))).Replace("\t", " "));
         long managed = GC.GetTotalMemory(forceFullCollection: false);
         using var self = Process.GetCurrentProcess();
 
