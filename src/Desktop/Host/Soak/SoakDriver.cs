@@ -43,6 +43,9 @@ public sealed class SoakDriver : IHostDriver
     public const double SETTLE_SECONDS = 1.5;
     public const int SETTLE_FRAMES = 90;
 
+    /// <summary>A reading's working set is the lowest of this many reads.</summary>
+    public const int WORKING_SET_READS = 3;
+
     /// <summary>The seed of the order of the actions.</summary>
     public const int SEED = 11;
 
@@ -66,6 +69,7 @@ public sealed class SoakDriver : IHostDriver
     private readonly System.Random _random = new(SEED);
     private readonly Stopwatch _clock = new();
     private readonly List<SoakSample> _samples = new();
+    /// <summary>What went wrong in the run: a stuck step, exceptions in the log.</summary>
     private readonly List<string> _problems = new();
     private readonly (string Name, int Weight, Func<IEnumerable<bool>> Run)[] _actions;
     private readonly Dictionary<string, int> _done = new();
@@ -100,16 +104,11 @@ public sealed class SoakDriver : IHostDriver
         _nextReadingAt = Math.Min(REPORT_SECONDS, _warmUp.TotalSeconds);
     }
 
-    public TimeSpan WarmUp => _warmUp;
-
     /// <summary>The readings so far, the last one taken at the end of a run that went its full length.</summary>
     public IReadOnlyList<SoakSample> Samples => _samples;
 
     /// <summary>The run went its full length.</summary>
     public bool Finished { get; private set; }
-
-    /// <summary>Why the run stopped early, or what went wrong in it (a stuck step, exceptions in the log).</summary>
-    public IReadOnlyList<string> Problems => _problems;
 
     /// <summary>How often each action ran.</summary>
     public IReadOnlyDictionary<string, int> ActionCounts => _done;
@@ -152,7 +151,8 @@ public sealed class SoakDriver : IHostDriver
     private IEnumerable<bool> Steps()
     {
         _clock.Start();
-        Say($"soak: {SoakSample.Clock(_duration)} of screens, modes, popups, shares and camera switches; seed {SEED}; a reading every {REPORT_SECONDS:0} s after a warm-up of {_warmUp.TotalSeconds:0.#} s");
+        Say($"soak: {SoakSample.Clock(_duration)} of screens, modes, popups, shares and camera switches; seed {SEED}; "
+            + $"a reading every {REPORT_SECONDS:0} s after a warm-up of {_warmUp.TotalSeconds:0.#} s");
         foreach (var s in ToPlayScreen()) yield return s;
 
         // A first round, every action once, before the clock runs: what an action makes on its first use (a
@@ -174,7 +174,7 @@ public sealed class SoakDriver : IHostDriver
             if (end || elapsed.TotalSeconds >= _nextReadingAt)
             {
                 foreach (var s in ReadingState()) yield return s;
-                TakeReading();
+                foreach (var s in TakeReading()) yield return s;
                 if (end)
                 {
                     Finished = true;
@@ -190,10 +190,20 @@ public sealed class SoakDriver : IHostDriver
         }
     }
 
-    /// <summary>Takes a reading and sets the next one: at the next whole report period, or the end of the warm-up if that comes first.</summary>
-    private void TakeReading()
+    /// <summary>
+    /// Takes a reading and sets the next one: at the next whole report period, or at the end of the warm-up. The
+    /// working set is the lowest of <see cref="WORKING_SET_READS"/> reads a few frames apart, because what the
+    /// threads of the camera and the graphics driver hold at one moment swings by some megabytes.
+    /// </summary>
+    private IEnumerable<bool> TakeReading()
     {
         var sample = SoakSample.Measure(_clock.Elapsed, _runtime!);
+        for (int i = 1; i < WORKING_SET_READS; i++)
+        {
+            for (int frame = 0; frame < 10; frame++) yield return true;
+            double again = SoakSample.Measure(_clock.Elapsed, _runtime!).WorkingSetMb;
+            if (again < sample.WorkingSetMb) sample = sample with { WorkingSetMb = again };
+        }
         double at = sample.Elapsed.TotalSeconds;
         _nextReadingAt = (Math.Floor(at / REPORT_SECONDS) + 1) * REPORT_SECONDS;
         if (at < _warmUp.TotalSeconds) _nextReadingAt = Math.Min(_nextReadingAt, _warmUp.TotalSeconds);
@@ -223,7 +233,6 @@ public sealed class SoakDriver : IHostDriver
 
     private (string Name, int Weight, Func<IEnumerable<bool>> Run) Pick()
     {
-        if (Environment.GetEnvironmentVariable("SOAK_ONLY") is { Length: > 0 } only) return _actions.First(a => a.Name == only);
         int total = 0;
         foreach (var a in _actions) total += a.Weight;
         int r = _random.Next(total);
@@ -282,7 +291,8 @@ public sealed class SoakDriver : IHostDriver
         if (locked.Count > 0)
         {
             var item = locked[_random.Next(locked.Count)];
-            foreach (var s in Attempt(item, () => TapReady(item), () => Ready(PlayScreen.OFFER_NO), "open the offer of " + item)) yield return s;
+            foreach (var s in Attempt(item, () => TapReady(item), () => Ready(PlayScreen.OFFER_NO), "open the offer of " + item))
+                yield return s;
             foreach (var s in Pause(0.2, 0.8)) yield return s;
             if (_random.Next(2) == 0)
                 foreach (var s in TapWhenReady(PlayScreen.OFFER_NO)) yield return s;
@@ -312,7 +322,8 @@ public sealed class SoakDriver : IHostDriver
     private IEnumerable<bool> Share()
     {
         var sheet = _phone!.ShareSheetService;
-        foreach (var s in Attempt(PlayScreen.SHARE_BUTTON, () => TapReady(PlayScreen.SHARE_BUTTON), () => sheet.IsOpen, "open the share sheet", retry: 6)) yield return s;
+        foreach (var s in Attempt(PlayScreen.SHARE_BUTTON, () => TapReady(PlayScreen.SHARE_BUTTON), () => sheet.IsOpen,
+                     "open the share sheet", retry: 6)) yield return s;
         foreach (var s in Pause(0.3, 1.0)) yield return s;
         // The sheet closes with its Close button or the back key, as does whatever opened over it.
         foreach (var s in CloseOverlay()) yield return s;
@@ -349,7 +360,8 @@ public sealed class SoakDriver : IHostDriver
             foreach (var s in TapWhenReady(name)) yield return s;
             foreach (var s in Pause(0.2, 0.5)) yield return s;
         }
-        foreach (var s in Attempt(PLAY_BUTTON, () => TapReady(PLAY_BUTTON), () => Screen() == PLAY || Fading(), "leave the start screen")) yield return s;
+        foreach (var s in Attempt(PLAY_BUTTON, () => TapReady(PLAY_BUTTON), () => Screen() == PLAY || Fading(), "leave the start screen"))
+            yield return s;
         foreach (var s in WaitUntil(() => Screen() == PLAY && Ready(MODES), "the play screen")) yield return s;
     }
 
@@ -490,7 +502,7 @@ public sealed class SoakDriver : IHostDriver
         {
             if (clock.Elapsed.TotalSeconds > STEP_TIMEOUT_SECONDS)
             {
-                yield return Fail($"could not drag {name} within {STEP_TIMEOUT_SECONDS:0} s: {_resolver!.ResolveSlide(name, value).Failure}");
+                yield return Fail($"could not drag {name} within {STEP_TIMEOUT_SECONDS:0} s: {_resolver!.ResolveSlide(name, value).Failure ?? "?"}");
                 yield break;
             }
             if (_phone!.TopModal != null)
@@ -514,8 +526,10 @@ public sealed class SoakDriver : IHostDriver
         }
     }
 
-    /// <summary>Closes what the phone shows over the app: an interstitial (once it may be closed), a video, the
-    /// permission dialog (allowed), the share sheet (its Close button or the back key).</summary>
+    /// <summary>
+    /// Closes what the phone shows over the app: an interstitial (once it may be closed), a video, the permission
+    /// dialog (allowed), the share sheet (its Close button or the back key).
+    /// </summary>
     private IEnumerable<bool> CloseOverlay()
     {
         var clock = Stopwatch.StartNew();
@@ -582,7 +596,10 @@ public sealed class SoakDriver : IHostDriver
     private Vector2 _pressed;
     private bool _pressing;
 
-    /// <summary>Presses the object (a "system:" name: the phone's button) if it can be tapped now; it lifts with <see cref="FinishGesture"/>.</summary>
+    /// <summary>
+    /// Presses the object (a "system:" name: the phone's button) if it can be tapped now; the finger lifts with
+    /// <see cref="FinishGesture"/>.
+    /// </summary>
     private bool TapReady(string name)
     {
         if (!Ready(name)) return false;
@@ -633,7 +650,10 @@ public sealed class SoakDriver : IHostDriver
             if (!target.Ok) return target.Failure!;
             if (!Ready(name)) return "it is not interactable";
         }
-        return $"nothing came of it (screen {Screen()}{(Fading() ? ", fading" : "")}{(_phone!.TopModal is { } top ? ", the phone shows " + top.GetType().Name : "")})";
+        var state = $"screen {Screen()}";
+        if (Fading()) state += ", fading";
+        if (_phone!.TopModal is { } top) state += ", the phone shows " + top.GetType().Name;
+        return $"nothing came of it ({state})";
     }
 
     private static bool Shown(string name) => SceneLookup.Find(name) is { activeInHierarchy: true };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using SpectraCam.Engine;
 
 namespace SpectraCam.Desktop.Soak;
@@ -25,26 +26,29 @@ public readonly record struct SoakSample(
 
     /// <summary>The report line: "soak: 01:30  working set 301.2 MB  managed heap 17.9 MB  textures 61 ...".</summary>
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"soak: {Clock(Elapsed)}  working set {WorkingSetMb:0.0} MB  managed heap {ManagedMb:0.0} MB  textures {Textures}  targets {Targets}  shaders {Shaders}  fonts {Fonts}  scene objects {SceneObjects}  frames {Frames}");
+        $"soak: {Clock(Elapsed)}  working set {WorkingSetMb:0.0} MB  managed heap {ManagedMb:0.0} MB  textures {Textures}  "
+        + $"targets {Targets}  shaders {Shaders}  fonts {Fonts}  scene objects {SceneObjects}  frames {Frames}");
 
     /// <summary>Minutes and seconds: "09:30", "125:00".</summary>
     public static string Clock(TimeSpan t) =>
         string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalMinutes:00}:{t.Seconds:00}");
 
     /// <summary>
-    /// Reads the process and the running engine now. The garbage collector runs first, twice around the pending
-    /// finalizers, compacting the large-object heap too, so that the managed heap holds only what is still
-    /// reachable, the finalizers have let go of their native memory, and the working set does not carry the holes
-    /// that large pictures (screen captures, pixel read-backs) leave behind.
+    /// Reads the process and the running engine now. First the memory that is free but still held is given back to
+    /// the system, so that the working set shows what is in use: the garbage collector runs twice around the pending
+    /// finalizers, the second time compacting the large-object heap and decommitting what it no longer needs (its
+    /// budget for new objects, the holes that large pictures such as screen captures leave); then the C heap gives
+    /// back the free pages it holds on to (glibc keeps what the graphics driver and the other native libraries
+    /// freed, and would show it as growth).
     /// </summary>
     public static SoakSample Measure(TimeSpan elapsed, EngineRuntime runtime)
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (Environment.GetEnvironmentVariable("SOAK_TRACE") == "1") Console.WriteLine($"soak-trace: committed {GC.GetGCMemoryInfo().TotalCommittedBytes / MB:0.0} " + string.Join(" ", File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("Rss") || l.StartsWith("Threads") || l.StartsWith("VmData"))).Replace("\t", " "));
         long managed = GC.GetTotalMemory(forceFullCollection: false);
+        NativeHeap.Trim();
         using var self = Process.GetCurrentProcess();
 
         var device = runtime.Services.Graphics as RaylibGraphicsDevice;
@@ -75,6 +79,29 @@ public readonly record struct SoakSample(
         for (int i = 0; i < t.childCount; i++) count += CountTree(t.GetChild(i));
         return count;
     }
+}
+
+/// <summary>The C heap's free pages given back to the system, where the C library can (glibc on Linux).</summary>
+internal static partial class NativeHeap
+{
+    private static bool _unavailable;
+
+    public static void Trim()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library (musl): its heap is read as it is.
+            _unavailable = true;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }
 
 /// <summary>How much a soak run may grow between its first stable reading and its last and still pass.</summary>
@@ -137,7 +164,10 @@ public sealed record SoakVerdict(SoakSample? First, SoakSample? Last, IReadOnlyL
     {
         if (First is { } a && Last is { } b && a != b)
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"soak: {SoakSample.Clock(a.Elapsed)} -> {SoakSample.Clock(b.Elapsed)}: working set {Signed(b.WorkingSetMb - a.WorkingSetMb)} MB, managed heap {Signed(b.ManagedMb - a.ManagedMb)} MB, textures {a.Textures} -> {b.Textures}, targets {a.Targets} -> {b.Targets}, shaders {a.Shaders} -> {b.Shaders}, fonts {a.Fonts} -> {b.Fonts}, scene objects {a.SceneObjects} -> {b.SceneObjects}, {b.Frames - a.Frames} frames");
+                $"soak: {SoakSample.Clock(a.Elapsed)} -> {SoakSample.Clock(b.Elapsed)}: "
+                + $"working set {Signed(b.WorkingSetMb - a.WorkingSetMb)} MB, managed heap {Signed(b.ManagedMb - a.ManagedMb)} MB, "
+                + $"textures {a.Textures} -> {b.Textures}, targets {a.Targets} -> {b.Targets}, shaders {a.Shaders} -> {b.Shaders}, "
+                + $"fonts {a.Fonts} -> {b.Fonts}, scene objects {a.SceneObjects} -> {b.SceneObjects}, {b.Frames - a.Frames} frames");
         yield return Pass ? "soak: PASS" : "soak: FAIL: " + string.Join("; ", Failures);
     }
 
