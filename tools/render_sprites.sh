@@ -5,7 +5,8 @@
 #
 # Sources:  src/App/assets/sprites/svg/NAME.svg
 # Output:   src/App/assets/sprites/NAME.png at the size the SVG declares,
-#           except icon.svg, which becomes icon_256.png and icon_64.png (the window icon),
+#           except icon.svg, which becomes icon_256.png and icon_64.png (the window icon), and the
+#           soft backgrounds, which are rendered at half that size,
 #           and src/App/assets/sprites/sprites.json with the size of every PNG and the
 #           9-slice borders (left, bottom, right, top, in pixels) of the sliced sprites.
 # Needs rsvg-convert (Debian package librsvg2-bin) and python3; installs librsvg2-bin when missing.
@@ -39,6 +40,9 @@ slider_track    12 11 12 11
 slider_fill     12 11 12 11
 frame_selected  72 72 72 72
 "
+# backgrounds of nothing but blurred light: stretched over the screen they look the same at half the size,
+# and take a quarter of the memory
+soft="bg_glow bg_policy"
 # sprites drawn in white or near-white so that a tint colours them
 tintable="button_primary button_round panel shadow icon_[a-z]*"
 
@@ -51,6 +55,9 @@ for svg in "$src"/*.svg; do
             rsvg-convert --width "$size" --height "$size" "$svg" -o "$out/icon_$size.png"
             made+=("icon_$size")
         done
+    elif [[ " $soft " == *" $name "* ]]; then
+        rsvg-convert --zoom 0.5 "$svg" -o "$out/$name.png"
+        made+=("$name")
     else
         rsvg-convert "$svg" -o "$out/$name.png"
         made+=("$name")

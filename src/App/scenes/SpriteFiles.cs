@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
@@ -8,14 +9,15 @@ namespace SpectraCam.Scenes;
 
 /// <summary>
 /// The app's sprites by name: assets/sprites/NAME.png, with the 9-slice borders of assets/sprites/sprites.json.
-/// A name is a plain file name (letters, digits, '_' and '-') and never reaches the disk otherwise. Decoded pictures
-/// are kept for the whole process; each engine start gets its own textures and sprites made from them.
+/// A name is a plain file name (letters, digits, '_' and '-') and never reaches the disk otherwise. A picture is
+/// decoded straight into its texture, which then lets go of its memory copy: the sprites live on the device only,
+/// and a 1080x1920 background is held once, not three times. Each engine start gets its own textures and sprites;
+/// only the pictures' sizes are kept for the whole process.
 /// </summary>
 public static class SpriteFiles
 {
-    private sealed record Decoded(int Width, int Height, byte[] Rgba);
-
-    private static readonly Dictionary<string, Decoded> _decoded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (int Width, int Height)> _sizes = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private static Dictionary<string, Vector4Border>? _borders;
     private static string? _root;
@@ -32,10 +34,9 @@ public static class SpriteFiles
     public static Sprite Get(string name)
     {
         if (_sprites.TryGetValue(name, out var cached) && cached.IsAlive()) return cached;
-        var picture = Decode(name);
-        var texture = new Texture2D(picture.Width, picture.Height) { name = name };
-        texture.SetPixels(picture.Rgba);
-        var sprite = Sprite.Create(texture, ReferenceEquals(picture, Placeholder) ? default : Borders().GetValueOrDefault(name));
+        CheckName(name);
+        var texture = Load(name);
+        var sprite = Sprite.Create(texture, texture.name == PLACEHOLDER_NAME ? default : Borders().GetValueOrDefault(name));
         sprite.name = name;
         _sprites[name] = sprite;
         return sprite;
@@ -44,36 +45,76 @@ public static class SpriteFiles
     /// <summary>The size of the sprite's picture in pixels of the 1080x1920 reference screen.</summary>
     public static Vector2 SizeOf(string name)
     {
-        var picture = Decode(name);
-        return new Vector2(picture.Width, picture.Height);
+        CheckName(name);
+        if (!_sizes.ContainsKey(name) && !_unreadable.Contains(name)) Read(name, out _);
+        var (width, height) = _sizes.GetValueOrDefault(name, (PLACEHOLDER_SIZE, PLACEHOLDER_SIZE));
+        return new Vector2(width, height);
     }
 
-    private static Decoded Decode(string name)
+    /// <summary>
+    /// The picture as a texture on the device, or the placeholder when it cannot be read. The picture is decoded
+    /// into a pooled buffer, so that loading a screen's large pictures leaves no garbage of their size behind.
+    /// </summary>
+    private static Texture2D Load(string name)
     {
-        if (_decoded.TryGetValue(name, out var known)) return known;
-        if (!IsPlainName(name)) throw new ArgumentException($"'{name}' is not a sprite name", nameof(name));
-        var path = Path.Combine(Root, name + ".png");
-        Decoded decoded;
+        if (!_unreadable.Contains(name) && Read(name, out var file) is { } header)
+        {
+            int bytes = header.Width * header.Height * 4;
+            var buffer = ArrayPool<byte>.Shared.Rent(bytes);
+            try
+            {
+                var rgba = buffer.AsSpan(0, bytes);
+                Png.DecodeInto(file, header, rgba);
+                return Named(Texture2D.OnDeviceOnly(header.Width, header.Height, rgba), name);
+            }
+            catch (InvalidDataException e)
+            {
+                Unreadable(name, e.Message);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        var white = new byte[PLACEHOLDER_SIZE * PLACEHOLDER_SIZE * 4];
+        white.AsSpan().Fill(255);
+        return Named(Texture2D.OnDeviceOnly(PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, white), PLACEHOLDER_NAME);
+    }
+
+    private static Texture2D Named(Texture2D texture, string name)
+    {
+        texture.name = name;
+        return texture;
+    }
+
+    /// <summary>The picture's file and header; none (after the error log) when it cannot be read.</summary>
+    private static PngHeader? Read(string name, out byte[] file)
+    {
+        file = [];
         try
         {
-            var rgba = Png.Decode(File.ReadAllBytes(path), out int width, out int height);
-            decoded = new Decoded(width, height, rgba);
+            file = File.ReadAllBytes(Path.Combine(Root, name + ".png"));
+            var header = Png.ReadHeader(file);
+            _sizes[name] = (header.Width, header.Height);
+            return header;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            var why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
-            Debug.LogError($"Sprites: the sprite '{name}' ({path}) cannot be read ({why}); it is drawn as a plain rectangle");
-            decoded = Placeholder;
+            Unreadable(name, e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message);
+            return null;
         }
-        _decoded[name] = decoded;
-        return decoded;
     }
 
-    /// <summary>What a sprite that cannot be read shows: white, so an image draws in its own colour.</summary>
-    private static readonly Decoded Placeholder = new(PLACEHOLDER_SIZE, PLACEHOLDER_SIZE,
-        Enumerable.Repeat((byte)255, PLACEHOLDER_SIZE * PLACEHOLDER_SIZE * 4).ToArray());
+    private static void Unreadable(string name, string why)
+    {
+        _unreadable.Add(name);
+        _sizes.Remove(name);
+        var path = Path.Combine(Root, name + ".png");
+        Debug.LogError($"Sprites: the sprite '{name}' ({path}) cannot be read ({why}); it is drawn as a plain rectangle");
+    }
 
     private const int PLACEHOLDER_SIZE = 100;
+    private const string PLACEHOLDER_NAME = "placeholder";
 
     private static Dictionary<string, Vector4Border> Borders()
     {
@@ -97,93 +138,113 @@ public static class SpriteFiles
         return _borders = borders;
     }
 
-    private static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+    private static void CheckName(string name)
+    {
+        bool plain = name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+        if (!plain) throw new ArgumentException($"'{name}' is not a sprite name", nameof(name));
+    }
 
     /// <summary>Points the loader at another folder and forgets what it has loaded, so that tests can use their own pictures.</summary>
     internal static void UseRootForTests(string? root)
     {
         _root = root;
-        _decoded.Clear();
+        _sizes.Clear();
+        _unreadable.Clear();
         _sprites.Clear();
         _borders = null;
     }
 }
 
-/// <summary>Decodes PNG pictures of 8 bits per channel (grey, grey with alpha, RGB, RGBA; not interlaced) into RGBA rows, top row first.</summary>
+/// <summary>The size and pixel layout of a PNG picture, from its header.</summary>
+internal readonly record struct PngHeader(int Width, int Height, int Channels);
+
+/// <summary>
+/// Decodes PNG pictures of 8 bits per channel (grey, grey with alpha, RGB, RGBA; not interlaced) into RGBA rows,
+/// top row first. The compressed rows are inflated one at a time, so decoding needs no more memory than the picture.
+/// </summary>
 internal static class Png
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     internal static byte[] Decode(byte[] file, out int width, out int height)
     {
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
-        width = height = 0;
-        int colorType = -1, channels = 0;
+        var header = ReadHeader(file);
+        (width, height) = (header.Width, header.Height);
+        var rgba = new byte[header.Width * header.Height * 4];
+        DecodeInto(file, header, rgba);
+        return rgba;
+    }
+
+    /// <summary>The picture's header; a file that is not a PNG picture this decoder reads throws <see cref="InvalidDataException"/>.</summary>
+    internal static PngHeader ReadHeader(byte[] file)
+    {
+        foreach (var (type, data) in Chunks(file))
+        {
+            if (type != "IHDR") break;
+            if (data.Length < 13) throw new InvalidDataException("short header");
+            var d = data.Span;
+            int width = BinaryPrimitives.ReadInt32BigEndian(d);
+            int height = BinaryPrimitives.ReadInt32BigEndian(d[4..]);
+            int depth = d[8], colorType = d[9], interlace = d[12];
+            int channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+            if (depth != 8 || channels == 0) throw new InvalidDataException($"unsupported colour type {colorType} with {depth} bits");
+            if (interlace != 0) throw new InvalidDataException("interlaced pictures are not supported");
+            if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new InvalidDataException($"bad size {width}x{height}");
+            return new PngHeader(width, height, channels);
+        }
+        throw new InvalidDataException("no header");
+    }
+
+    /// <summary>Decodes the picture into <paramref name="rgba"/>, Width*Height*4 bytes of the header's size.</summary>
+    internal static void DecodeInto(byte[] file, PngHeader header, Span<byte> rgba)
+    {
+        if (rgba.Length != header.Width * header.Height * 4) throw new ArgumentException("the buffer does not fit the picture", nameof(rgba));
         using var idat = new MemoryStream();
+        foreach (var (type, data) in Chunks(file))
+        {
+            if (type == "IDAT") idat.Write(data.Span);
+            else if (type == "IEND") break;
+        }
+        idat.Position = 0;
+
+        int stride = header.Width * header.Channels;
+        // Each row is its filter byte and its bytes; the row above is kept for the filters that look up.
+        var previous = new byte[stride + 1];
+        var current = new byte[stride + 1];
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        for (int y = 0; y < header.Height; y++)
+        {
+            try
+            {
+                z.ReadExactly(current);
+            }
+            catch (EndOfStreamException)
+            {
+                throw new InvalidDataException("picture data ends early");
+            }
+            var row = current.AsSpan(1);
+            Unfilter(current[0], row, previous.AsSpan(1), header.Channels);
+            Expand(row, rgba.Slice(y * header.Width * 4, header.Width * 4), header.Channels);
+            (previous, current) = (current, previous);
+        }
+    }
+
+    /// <summary>The file's chunks in order, each its type and data; a damaged chunk list throws.</summary>
+    private static IEnumerable<(string Type, ReadOnlyMemory<byte> Data)> Chunks(byte[] file)
+    {
+        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int at = 8;
-        bool ended = false;
-        while (at + 8 <= file.Length && !ended)
+        while (at + 8 <= file.Length)
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
             var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
             if (length < 0 || at + 12 + (long)length > file.Length) throw new InvalidDataException("truncated chunk " + type);
-            var data = file.AsSpan(at + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    if (length < 13) throw new InvalidDataException("short header");
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    int depth = data[8];
-                    colorType = data[9];
-                    int interlace = data[12];
-                    channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
-                    if (depth != 8 || channels == 0) throw new InvalidDataException($"unsupported colour type {colorType} with {depth} bits");
-                    if (interlace != 0) throw new InvalidDataException("interlaced pictures are not supported");
-                    if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new InvalidDataException($"bad size {width}x{height}");
-                    break;
-                case "IDAT":
-                    idat.Write(data);
-                    break;
-                case "IEND":
-                    ended = true;
-                    break;
-            }
+            yield return (type, file.AsMemory(at + 8, length));
             at += 12 + length;
         }
-        if (channels == 0) throw new InvalidDataException("no header");
-
-        int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("picture data ends early");
-                read += n;
-            }
-        }
-
-        var rgba = new byte[width * height * 4];
-        var previous = new byte[stride];
-        var current = new byte[stride];
-        for (int y = 0; y < height; y++)
-        {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
-            raw.AsSpan(rowStart + 1, stride).CopyTo(current);
-            Unfilter(filter, current, previous, channels);
-            Expand(current, rgba.AsSpan(y * width * 4, width * 4), channels);
-            (previous, current) = (current, previous);
-        }
-        return rgba;
     }
 
-    private static void Unfilter(byte filter, byte[] row, byte[] above, int bpp)
+    private static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
     {
         switch (filter)
         {
@@ -211,13 +272,13 @@ internal static class Png
         }
     }
 
-    private static void Expand(byte[] row, Span<byte> to, int channels)
+    private static void Expand(ReadOnlySpan<byte> row, Span<byte> to, int channels)
     {
         int pixels = to.Length / 4;
         switch (channels)
         {
             case 4:
-                row.AsSpan(0, pixels * 4).CopyTo(to);
+                row[..(pixels * 4)].CopyTo(to);
                 break;
             case 3:
                 for (int p = 0; p < pixels; p++)

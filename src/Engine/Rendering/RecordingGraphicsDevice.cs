@@ -51,9 +51,33 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         return new GpuHandle(id);
     }
 
-    public GpuHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth) => Make("texture");
-    public void UpdateTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> rgba) { }
-    public void DestroyTexture(GpuHandle texture) => _live.Remove(texture.Id);
+    /// <summary>How many times pixels were sent to a texture (made or updated).</summary>
+    public int TextureUploads { get; private set; }
+
+    /// <summary>The pixels each live texture holds, as last sent (RGBA rows, top row first).</summary>
+    public byte[] PixelsOf(GpuHandle texture) => _texturePixels[texture.Id];
+    private readonly Dictionary<int, byte[]> _texturePixels = new();
+
+    public GpuHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
+    {
+        var handle = Make("texture");
+        UpdateTexture(handle, width, height, rgba);
+        return handle;
+    }
+
+    public void UpdateTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        TextureUploads++;
+        var kept = _texturePixels.GetValueOrDefault(texture.Id);
+        if (kept == null || kept.Length != width * height * 4) _texturePixels[texture.Id] = kept = new byte[width * height * 4];
+        rgba[..kept.Length].CopyTo(kept);
+    }
+
+    public void DestroyTexture(GpuHandle texture)
+    {
+        _live.Remove(texture.Id);
+        _texturePixels.Remove(texture.Id);
+    }
     public GpuHandle CreateRenderTarget(int width, int height) => Make("target");
     public void DestroyRenderTarget(GpuHandle target) => _live.Remove(target.Id);
 

@@ -15,10 +15,13 @@ public abstract class Texture : Object
 /// <summary>The pixel layout of a texture. Textures here are 8-bit RGBA.</summary>
 public enum TextureFormat { RGBA32 }
 
-/// <summary>A picture held in memory and uploaded to the device when it changes.</summary>
+/// <summary>
+/// A picture held in memory and uploaded to the device when it changes; or, made with <see cref="OnDeviceOnly"/>,
+/// a picture that never changes and lives on the device only.
+/// </summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
     private GpuHandle _handle;
     private bool _dirty = true;
 
@@ -33,12 +36,35 @@ public sealed class Texture2D : Texture
         _pixels = new byte[width * height * 4];
     }
 
+    private Texture2D(int width, int height, GpuHandle handle)
+    {
+        this.width = width;
+        this.height = height;
+        _handle = handle;
+        _dirty = false;
+    }
+
+    /// <summary>
+    /// A texture made on the device from these pixels (RGBA rows, top row first) and not held in memory, so that a
+    /// large picture that never changes (a background) is not kept twice. It is not readable: reading or writing its
+    /// pixels is a mistake and throws, until <see cref="Reinitialize"/> gives it a memory copy again.
+    /// </summary>
+    public static Texture2D OnDeviceOnly(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        return new Texture2D(width, height, Device.CreateTexture(width, height, rgba, smooth)) { smooth = smooth };
+    }
+
     /// <summary>A texture of 8-bit red, green, blue and alpha; every texture here is of that format and drawn
     /// without mipmaps, so the last two arguments only say what the caller expects.</summary>
     public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height) { }
 
+    /// <summary>The pixels are held in memory and can be read and changed; false once they live on the device only.</summary>
+    public bool isReadable => _pixels != null;
+
     /// <summary>RGBA rows, top row first.</summary>
-    public Span<byte> Pixels => _pixels;
+    public Span<byte> Pixels => ReadablePixels();
 
     /// <summary>
     /// Copies the pixels of <paramref name="source"/> (a rectangle of <see cref="RenderTexture.active"/>, or of the
@@ -51,6 +77,7 @@ public sealed class Texture2D : Texture
         var from = RenderTexture.active;
         bool fromScreen = !from.IsAlive();
         int fromWidth = fromScreen ? Screen.width : from!.width, fromHeight = fromScreen ? Screen.height : from!.height;
+        var pixels = ReadablePixels();
         var read = Device.ReadPixels(fromScreen ? GpuHandle.None : from!.Handle, fromWidth, fromHeight);
 
         int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
@@ -65,7 +92,7 @@ public sealed class Texture2D : Texture
                 if (fromY < 0 || fromY >= fromHeight || toY < 0 || toY >= height) continue;
                 int fromStart = ((fromHeight - 1 - fromY) * fromWidth + x0 + firstCol) * 4;
                 int toStart = ((height - 1 - toY) * width + destX + firstCol) * 4;
-                read.AsSpan(fromStart, (endCol - firstCol) * 4).CopyTo(_pixels.AsSpan(toStart));
+                read.AsSpan(fromStart, (endCol - firstCol) * 4).CopyTo(pixels.AsSpan(toStart));
             }
         }
         _dirty = true;
@@ -74,15 +101,16 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces the pixels (RGBA rows, top row first); the device copy is refreshed before the next draw.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes, got {rgba.Length}");
-        rgba.CopyTo(_pixels);
+        var pixels = ReadablePixels();
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes, got {rgba.Length}");
+        rgba.CopyTo(pixels);
         _dirty = true;
     }
 
-    /// <summary>Changes the size; the pixels are cleared.</summary>
+    /// <summary>Changes the size; the pixels are cleared, and held in memory again.</summary>
     public void Reinitialize(int newWidth, int newHeight)
     {
-        if (newWidth == width && newHeight == height) return;
+        if (newWidth == width && newHeight == height && _pixels != null) return;
         width = newWidth;
         height = newHeight;
         _pixels = new byte[newWidth * newHeight * 4];
@@ -98,11 +126,15 @@ public sealed class Texture2D : Texture
         get
         {
             if (destroyed) return GpuHandle.None;
+            if (_pixels == null) return _handle;
             if (_handle.IsNone) { _handle = Device.CreateTexture(width, height, _pixels, smooth); _dirty = false; }
             else if (_dirty) { Device.UpdateTexture(_handle, width, height, _pixels); _dirty = false; }
             return _handle;
         }
     }
+
+    private byte[] ReadablePixels() =>
+        _pixels ?? throw new InvalidOperationException($"The texture '{name}' is not readable: its pixels live on the device only");
 
     internal override void DestroyNow()
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SpectraCam.Engine;
+using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Scenes;
 
@@ -7,7 +8,15 @@ namespace SpectraCam.App.Tests.Screens;
 
 public sealed class SpriteFilesTests : IDisposable
 {
-    public SpriteFilesTests() => AppTestHost.Start();
+    private readonly HeadlessHost _host = AppTestHost.Start();
+
+    /// <summary>What the device holds of the sprite's texture: sprites keep no copy of their pixels in memory.</summary>
+    private byte[] OnDevice(Sprite sprite)
+    {
+        var texture = (Texture2D)sprite.texture;
+        Assert.False(texture.isReadable);
+        return ((RecordingGraphicsDevice)_host.Runtime.Services.Graphics).PixelsOf(texture.Handle);
+    }
 
     public void Dispose() => SpriteFiles.UseRootForTests(null);
 
@@ -35,7 +44,7 @@ public sealed class SpriteFilesTests : IDisposable
             SpriteFiles.UseRootForTests(root);
             var sprite = SpriteFiles.Get("noise");
             Assert.Equal(new Rect(0, 0, 61, 37), sprite.rect);
-            Assert.True(((Texture2D)sprite.texture).Pixels.SequenceEqual(texture.Pixels));
+            Assert.True(OnDevice(sprite).AsSpan().SequenceEqual(texture.Pixels));
         }
         finally
         {
@@ -67,11 +76,10 @@ public sealed class SpriteFilesTests : IDisposable
     [Fact]
     public void A_sprite_without_a_picture_is_one_error_naming_it_and_a_plain_white_sprite()
     {
-        var host = AppTestHost.Start();
         var sprite = SpriteFiles.Get("no_such_sprite");
         Assert.Same(sprite, SpriteFiles.Get("no_such_sprite"));
         Assert.Equal(new Vector2(100, 100), SpriteFiles.SizeOf("no_such_sprite"));
-        Assert.True(((Texture2D)sprite.texture).Pixels.IndexOfAnyExcept((byte)255) < 0);
-        Assert.Contains("'no_such_sprite'", Assert.Single(host.Log.Errors));
+        Assert.True(OnDevice(sprite).AsSpan().IndexOfAnyExcept((byte)255) < 0);
+        Assert.Contains("'no_such_sprite'", Assert.Single(_host.Log.Errors));
     }
 }
