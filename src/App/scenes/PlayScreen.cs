@@ -191,8 +191,8 @@ public sealed partial class PlayScreen : ISceneDefinition
     partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
 
     /// <summary>
-    /// The six render cameras, each with the filters that make its mode look like its name, at most two full-screen
-    /// passes each: every pass costs a lot on a software renderer. All start disabled; the mode controller enables one.
+    /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass
+    /// each, since every pass costs a lot on a software renderer. All start disabled; the mode controller enables one.
     /// </summary>
     private static List<ModeManager.CameraSetup> BuildModeCameras()
     {
@@ -244,14 +244,13 @@ public sealed partial class PlayScreen : ISceneDefinition
                 duo.maxLimit = 0.5f;
                 break;
             case Mode.Scaner:
-                // Scan lines and a sweep over a coarse picture.
-                var low = camera.AddComponent<LowResolution>();
-                low.resolutionX = 108;
-                low.resolutionY = 192;
+                // A scanning monitor: a coarse picture drawn in 192 crawling scan lines, with a sweep. (The
+                // scanner draws the picture in its lines in the one pass; a pass of its own for the coarse
+                // picture takes the mode over twice the cost of the plain picture on a software renderer.)
                 var scanner = camera.AddComponent<Scanner>();
                 scanner.linesIntensity = 0.6f;
                 scanner.linesSpeed = 1f;
-                scanner.linesAmount = 300f;
+                scanner.linesAmount = 192f;
                 break;
         }
     }

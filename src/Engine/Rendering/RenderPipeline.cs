@@ -4,7 +4,9 @@ namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
 /// The render phase of the frame. It clears the screen, then renders every enabled camera from the lowest depth
-/// up, and last draws the screen-overlay canvases. A camera without image effects draws its canvases straight
+/// up, and last draws the screen-overlay canvases. (The clear is left out when the first camera to draw on the
+/// screen ends in image effects: the last effect's blit replaces every pixel of it, and on a software renderer
+/// a clear costs about as much as a plain filter pass.) A camera without image effects draws its canvases straight
 /// into its target; a camera with effects draws them into a temporary render texture, and each enabled effect,
 /// in the order of the components on the camera, takes the previous one's output as its source; the last one
 /// writes into the camera's target (the screen when it has none). Intermediate pictures ping-pong between two
@@ -24,6 +26,9 @@ internal sealed class RenderPipeline : IFrameSystem
     internal readonly TemporaryRenderTextures Temporaries = new();
     internal readonly ShaderLibrary Shaders = new();
     internal RenderTexture? Active;
+
+    /// <summary>The screen still waits for this frame's clear to black.</summary>
+    private bool _screenClearDue;
 
     private RenderPipeline() { }
 
@@ -52,11 +57,12 @@ internal sealed class RenderPipeline : IFrameSystem
         var device = Graphics.Device;
         int screenWidth = Screen.width, screenHeight = Screen.height;
 
+        CollectCameras();
+        _screenClearDue = true;
         device.BeginTarget(GpuHandle.None, screenWidth, screenHeight);
-        device.Clear(Color.black);
+        if (!FirstOnScreenEndsInEffects()) ClearScreenIfDue(device);
         device.EndTarget();
 
-        CollectCameras();
         for (int i = 0; i < _frameCameras.Count; i++)
         {
             var camera = _frameCameras[i];
@@ -66,7 +72,11 @@ internal sealed class RenderPipeline : IFrameSystem
         _frameCameras.Clear();
 
         device.BeginTarget(GpuHandle.None, screenWidth, screenHeight);
-        try { CanvasDrawing.DrawOverlays(screenWidth, screenHeight); }
+        try
+        {
+            ClearScreenIfDue(device);
+            CanvasDrawing.DrawOverlays(screenWidth, screenHeight);
+        }
         catch (Exception e) { Debug.LogException(e); }
         finally { device.EndTarget(); }
 
@@ -87,15 +97,50 @@ internal sealed class RenderPipeline : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Whether the first camera that draws on the screen this frame has enabled image effects, so that its last
+    /// effect writes the whole screen before anything else draws there.
+    /// </summary>
+    private bool FirstOnScreenEndsInEffects()
+    {
+        for (int i = 0; i < _frameCameras.Count; i++)
+        {
+            var camera = _frameCameras[i];
+            if (camera.targetTexture.IsAlive()) continue;
+            CollectEffects(camera);
+            bool any = _effects.Count > 0;
+            _effects.Clear();
+            return any;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Clears the screen to black unless that was done this frame or an effect has since written all of it. A
+    /// skipped clear waits here for whatever draws on the screen first: a camera without effects, the overlays,
+    /// or (when an earlier camera's effect switched the expected one off) anything else.
+    /// </summary>
+    private void ClearScreenIfDue(IGraphicsDevice device)
+    {
+        if (!_screenClearDue) return;
+        _screenClearDue = false;
+        device.Clear(Color.black);
+    }
+
+    private void CollectEffects(Camera camera)
+    {
+        _effects.Clear();
+        var components = camera.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect effect and Behaviour { isActiveAndEnabled: true }) _effects.Add(effect);
+    }
+
     private void RenderCamera(IGraphicsDevice device, Camera camera)
     {
         var target = camera.targetTexture.IsAlive() ? camera.targetTexture : null;
         int width = camera.pixelWidth, height = camera.pixelHeight;
 
-        _effects.Clear();
-        var components = camera.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IImageEffect effect and Behaviour { isActiveAndEnabled: true }) _effects.Add(effect);
+        CollectEffects(camera);
 
         if (_effects.Count == 0)
         {
@@ -109,6 +154,8 @@ internal sealed class RenderPipeline : IFrameSystem
         for (int i = 0; i < count; i++)
         {
             var destination = i == count - 1 ? target : Temporaries.Get(width, height);
+            // The last effect's blit (or the copy in its place when it throws) replaces the whole screen.
+            if (destination == null) _screenClearDue = false;
             RunEffect(_effects[i], source, destination);
             Temporaries.Release(source);
             if (destination != null) source = destination;
@@ -116,11 +163,12 @@ internal sealed class RenderPipeline : IFrameSystem
         _effects.Clear();
     }
 
-    private static void DrawCanvases(IGraphicsDevice device, Camera camera, RenderTexture? target, int width, int height)
+    private void DrawCanvases(IGraphicsDevice device, Camera camera, RenderTexture? target, int width, int height)
     {
         device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
         try
         {
+            if (target == null) ClearScreenIfDue(device);
             device.Clear(camera.backgroundColor);
             CanvasDrawing.DrawForCamera(camera, width, height);
         }

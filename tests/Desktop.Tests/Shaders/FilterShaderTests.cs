@@ -129,6 +129,16 @@ public sealed class FilterShaderTests(GlWindowFixture gl)
                     Assert.NotEqual(Raylib.GetImageColor(image, block * 8 - 1, 20).R, first.R);
             }
         }),
+        ["Scanner draws the picture in square cells, one row of them per scan line"] = new("Scanner", Picture.Ramp,
+            [("timer", 0f), ("linesIntensity", 0.6f), ("linesSpeed", 0f), ("linesAmount", 8f)],
+            image =>
+            {
+                // The ramp rises by 4 a pixel: inside a cell the colour holds, between cells it jumps a cell's worth.
+                var jumps = new List<int>();
+                for (int x = 1; x < SIZE; x++)
+                    if (Math.Abs(Raylib.GetImageColor(image, x, 20).R - Raylib.GetImageColor(image, x - 1, 20).R) > 12) jumps.Add(x);
+                Assert.Equal(new[] { 8, 16, 24, 32, 40, 48, 56 }, jumps);
+            }),
         ["NightVision is green"] = new("NightVision", Picture.Ramp,
             [("timer", 1.0f), ("noiseStrength", 1.0f), ("linesStrength", 0.5f), ("amplification", 1.2f),
              ("luminosityThreshold", 0.2f), ("linesAmount", 1000), ("noiseSaturation", 0), ("textureOffset", 1.0f)],

@@ -45,6 +45,34 @@ public class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_is_cleared_black_first_unless_the_first_camera_on_it_ends_in_effects_that_cover_it()
+    {
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1);
+        var filtered = _r.AddCamera("filtered", depth: 0, grey);
+        AddEffect(filtered, "a");
+
+        _r.Host.Step();
+        // The effect's blit replaces every pixel of the screen: only the camera's own clear of its temporary.
+        Assert.Equal(new[] { grey }, _r.Device.Clears);
+
+        var green = new Color(0, 1, 0, 1);
+        _r.AddCamera("plain", depth: -1, green);
+        _r.Device.Clears.Clear();
+        _r.Host.Step();
+        // A camera without effects reaches the screen first: it is cleared black before that camera draws.
+        Assert.Equal(new[] { Color.black, green, grey }, _r.Device.Clears);
+
+        filtered.enabled = false;
+        Object.Destroy(Object.FindObjectsOfType<Camera>().Single(c => c.name == "plain"));
+        _r.Device.Clears.Clear();
+        _r.Host.Step();
+        _r.Device.Clears.Clear();
+        _r.Host.Step();
+        // No camera draws on the screen: it is still cleared black, before the overlays.
+        Assert.Equal(new[] { Color.black }, _r.Device.Clears);
+    }
+
+    [Fact]
     public void Effects_run_in_component_order_each_on_the_previous_output_ping_ponging_two_temporaries()
     {
         var camera = _r.AddCamera("cam");

@@ -4,12 +4,13 @@
 // above "luminosityThreshold", and bright parts bloom to pale green; moving grain ("noiseStrength", coloured
 // when "noiseSaturation" is 1) jumps by "textureOffset" each noise frame; "linesAmount" scan lines darken
 // the picture by up to "linesStrength"; the eyepiece darkens toward the rim.
+// Written for a software renderer: the pixel is read unfiltered, the scan-line wave is a polynomial rather
+// than a sine, and lum^1.25 is taken with square roots rather than pow.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
 uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
 uniform float timer;
 uniform float noiseStrength;
 uniform float linesStrength;
@@ -23,6 +24,14 @@ out vec4 finalColor;
 
 const float NOISE_FRAMES_PER_SECOND = 24.0;
 
+// sin(2 pi u) from two parabolas, off by at most 0.001.
+float wave(float u)
+{
+    float a = 2.0 * fract(u) - 1.0;
+    float s = 4.0 * a * (1.0 - abs(a));
+    return -(s + 0.225 * (s * abs(s) - s));
+}
+
 float hash(vec2 p)
 {
     vec3 q = fract(vec3(p.xyx) * 0.1031);
@@ -32,13 +41,14 @@ float hash(vec2 p)
 
 void main()
 {
-    vec2 size = _MainTex_TexelSize.z > 0.0 ? _MainTex_TexelSize.zw : vec2(540.0, 960.0);
-    vec4 c = texture(_MainTex, fragTexCoord);
+    ivec2 texels = textureSize(_MainTex, 0);
+    vec2 size = vec2(texels);
+    vec4 c = texelFetch(_MainTex, min(ivec2(fragTexCoord * size), texels - 1), 0);
     float lum = dot(c.rgb, vec3(0.299, 0.587, 0.114));
 
     // Intensify: what is above the threshold is amplified hard, what is below sinks toward black.
     float above = smoothstep(luminosityThreshold - 0.08, luminosityThreshold + 0.08, lum);
-    float v = pow(lum, 1.25) * 1.9 * max(amplification, 0.0) * mix(0.45, 1.0, above);
+    float v = lum * sqrt(sqrt(lum)) * 1.9 * max(amplification, 0.0) * mix(0.45, 1.0, above);
 
     // Grain, a new pattern every noise frame, shifted by textureOffset.
     float frame = mod(floor(timer * NOISE_FRAMES_PER_SECOND), 997.0);
@@ -52,7 +62,7 @@ void main()
 
     // Scan lines, at most one every two pixels so they never alias.
     float lines = min(float(linesAmount), size.y * 0.5);
-    float band = 0.5 + 0.5 * sin(fragTexCoord.y * lines * 6.2831853);
+    float band = 0.5 + 0.5 * wave(fragTexCoord.y * lines);
     col *= 1.0 - clamp(linesStrength, 0.0, 1.0) * 0.6 * band;
 
     // Eyepiece rim.
