@@ -410,6 +410,8 @@ internal sealed class TextLayout
             int end = i + 1;
             if (!IsCjk(c))
                 while (end < length && !IsSpace(chars[end]) && chars[end] != '\n' && !IsCjk(chars[end])) end++;
+            // Closing punctuation stays with what it closes: a line never starts with "。" or "」".
+            while (end < length && CannotStartLine(chars[end])) end++;
             float wordWidth = MeasureMixed(i, end);
             float spaceWidth = pendingStart >= 0 && lineHasContent ? MeasureMixed(pendingStart, pendingEnd) : 0;
             if (lineHasContent && _curX + spaceWidth + wordWidth > maxWidth + 0.001f)
@@ -537,6 +539,13 @@ internal sealed class TextLayout
     /// <summary>Characters between which a line may break without a space: Chinese, Japanese and full-width forms.</summary>
     internal static bool IsCjk(char c) =>
         c != '\u3000' && c is (>= '\u2E80' and <= '\u9FFF') or (>= '\uF900' and <= '\uFAFF') or (>= '\uFF00' and <= '\uFFEF');
+
+    /// <summary>Chinese and Japanese characters that a line must not start with: closing punctuation and brackets,
+    /// the prolonged-sound and iteration marks, small kana.</summary>
+    internal static bool CannotStartLine(char c) => NoLineStart.Contains(c);
+
+    private const string NoLineStart =
+        "、。，．・：；？！）」』】〕〉》｝〙〗〟’”ー々ゝゞヽヾぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ";
 
     /// <summary>The link under a point given in local units from the rectangle's top-left corner (y down), or -1.</summary>
     internal int LinkAt(float x, float y)

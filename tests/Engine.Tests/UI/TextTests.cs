@@ -56,6 +56,8 @@ public class TextTests
     [InlineData("first\n  indented", 1000f, new[] { "first", "  indented" })]
     [InlineData("abcdefghijkl", 50f, new[] { "abcde", "fghij", "kl" })]
     [InlineData("日本語のテキスト", 35f, new[] { "日本語", "のテキ", "スト" })]
+    [InlineData("日本語。テキスト", 35f, new[] { "日本", "語。テ", "キスト" })]
+    [InlineData("ab OK。", 50f, new[] { "ab", "OK。" })]
     [InlineData("Привет мир", 70f, new[] { "Привет", "мир" })]
     public void Lines_break_at_spaces_between_CJK_characters_and_inside_overlong_words(string text, float width, string[] lines)
     {
