@@ -16,7 +16,10 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord);
+    // The pixel read unfiltered: the picture is the screen's size, and on a software renderer a filtered read
+    // costs about four plain ones.
+    ivec2 size = textureSize(_MainTex, 0);
+    vec4 c = texelFetch(_MainTex, min(ivec2(fragTexCoord * vec2(size)), size - 1), 0);
     float lum = dot(c.rgb, vec3(0.299, 0.587, 0.114));
 
     float width = maxLimit - minLimit;

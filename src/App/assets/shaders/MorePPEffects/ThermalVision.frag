@@ -21,7 +21,10 @@ const vec3 PALETTE[7] = vec3[7](
 
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord);
+    // The pixel read unfiltered: the picture is the screen's size, and on a software renderer a filtered read
+    // costs about four plain ones.
+    ivec2 size = textureSize(_MainTex, 0);
+    vec4 c = texelFetch(_MainTex, min(ivec2(fragTexCoord * vec2(size)), size - 1), 0);
 
     // Skin and other warm surfaces read hotter than cool blues of the same brightness.
     float heat = dot(c.rgb, vec3(0.50, 0.40, 0.10));
