@@ -10,9 +10,9 @@ namespace SpectraCam.Scenes;
 /// <summary>
 /// The app's sprites by name: assets/sprites/NAME.png, with the 9-slice borders of assets/sprites/sprites.json.
 /// A name is a plain file name (letters, digits, '_' and '-') and never reaches the disk otherwise. A picture is
-/// decoded straight into its texture, which then lets go of its memory copy: the sprites live on the device only,
-/// and a 1080x1920 background is held once, not three times. Each engine start gets its own textures and sprites;
-/// only the pictures' sizes are kept for the whole process.
+/// decoded into a texture that lives on the graphics device only, with no copy in memory, so a 1080x1920
+/// background is held once. Each engine start gets its own textures and sprites; only the pictures' sizes are kept
+/// for the whole process.
 /// </summary>
 public static class SpriteFiles
 {
