@@ -32,7 +32,7 @@ command -v python3 >/dev/null || install_pkg python3
 # 9-slice borders: name left bottom right top
 borders="
 button_primary  64 63 64 63
-button_spectrum 64 63 64 63
+button_rainbow 64 63 64 63
 panel           64 64 64 64
 panel_dark      64 64 64 64
 toast           48 47 48 47

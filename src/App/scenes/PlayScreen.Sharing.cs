@@ -72,7 +72,7 @@ partial class PlayScreen
         Label(panel, "Title", "unlockTitle", new Vector2(0, -240), new Vector2(760, 90), 58, anchor: new Vector2(0.5f, 1));
         Image(panel, "TitleRule", "slider_fill", new Vector2(0, -345), new Vector2(220, 8), anchor: new Vector2(0.5f, 1));
         var message = Label(panel, "Message", null, new Vector2(0, -5), new Vector2(760, 230), 46, Mist, bold: false);
-        yes = Button(panel, "YesButton", "button_spectrum", new Vector2(0, 265), new Vector2(640, 150),
+        yes = Button(panel, "YesButton", "button_rainbow", new Vector2(0, 265), new Vector2(640, 150),
             icon: "icon_video", labelKey: "unlockYes", fontSize: 52, anchor: new Vector2(0.5f, 0));
         yes.rectTransform.pivot = Vector2.half;
         no = Button(panel, "NoButton", "button_primary", new Vector2(0, 100), new Vector2(520, 110),

@@ -46,7 +46,7 @@ public sealed class StartScreen : ISceneDefinition
         Label(canvas, "Title", "appName", new Vector2(0, 110), new Vector2(900, 130), 104);
         Image(canvas, "TitleRule", "slider_fill", new Vector2(0, 30), new Vector2(260, 10));
 
-        var play = Button(canvas, "PlayButton", "button_spectrum", new Vector2(0, -130), new Vector2(680, 184),
+        var play = Button(canvas, "PlayButton", "button_rainbow", new Vector2(0, -130), new Vector2(680, 184),
             icon: "icon_play", labelKey: "play", fontSize: 64, onClick: controller.ToSelect);
         var moreGames = Button(canvas, "MoreGamesButton", "button_primary", new Vector2(0, -320), new Vector2(600, 150),
             tint: Hex(0x1C2244, 0.92f), icon: "icon_more_games", labelKey: "moreGames", fontSize: 50, contentColor: Mist,

@@ -33,7 +33,7 @@ public sealed class MissingAssetTests : IDisposable
     public static TheoryData<string, string, string> BadAssets => new()
     {
         // folder, file, what is done to it
-        { "sprites", "button_spectrum.png", "missing" },  // the play button, sized by its picture
+        { "sprites", "button_rainbow.png", "missing" },  // the play button, sized by its picture
         { "sprites", "panel_dark.png", "missing" },       // the consent window's style
         { "sprites", "icon_sound_on.png", "missing" },    // a mute switch's picture
         { "sprites", "panel.png", "damaged" },

@@ -124,8 +124,8 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
                 Assert.True(Ink(pixels, W, H).Count > 30, $"'{c}' draws nothing");
             }
 
-            var size = device.MeasureText(font, "Spec", 40, 1);
-            var ink = Ink(Render(device, target, W, H, () => device.DrawText(font, "Spec", new Vector2(10, 80), 40, 1, White)), W, H);
+            var size = device.MeasureText(font, "Lens", 40, 1);
+            var ink = Ink(Render(device, target, W, H, () => device.DrawText(font, "Lens", new Vector2(10, 80), 40, 1, White)), W, H);
             Assert.NotEmpty(ink);
             Assert.True(ink.Max(p => p.y) <= 80 && ink.Min(p => p.x) >= 9, "ink above or left of the top-left corner");
             Assert.True(ink.Max(p => p.x) <= 10 + size.x + 1, $"ink reaches x {ink.Max(p => p.x)}, measured width {size.x}");
