@@ -111,7 +111,7 @@ public static class DesktopHost
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
-        (driver as Soak.SoakDriver)?.Connect(phone, router, resolver);
+        driver?.Connect(phone, router, resolver);
         var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), router);
         int exitCode = 0;
         for (int frame = 1; ; frame++)

@@ -1,4 +1,5 @@
 using SpectraCam.Engine;
+using SpectraCam.Desktop.Simulator;
 
 namespace SpectraCam.Desktop;
 
@@ -10,6 +11,12 @@ public interface IHostDriver
 {
     /// <summary>The engine runs with screen 0 loaded; <paramref name="log"/> receives every log line.</summary>
     void Started(EngineRuntime runtime, LogCapture log);
+
+    /// <summary>
+    /// Before the first frame: the phone, the queue that takes input as the window's would, and how names become
+    /// screen points, for a driver that presses things as a finger would. Most drivers only watch.
+    /// </summary>
+    void Connect(PhoneSimulator phone, IInputQueue input, ITapResolver resolver) { }
 
     /// <summary>After each frame has been shown; false ends the loop there.</summary>
     bool AfterFrame();

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using SpectraCam.Desktop.Soak;
+using SpectraCam.Desktop.Tests.Support;
 
 namespace SpectraCam.Desktop.Tests.Soak;
 
@@ -94,24 +94,6 @@ public sealed partial class SoakRunTests : IDisposable
     private static partial Regex Reading();
 
     /// <summary>The program with its temporary folder in this test's own.</summary>
-    private (int Code, string Output, string Errors) Run(string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
-        Assert.True(File.Exists(program), $"the program is not built at {program}");
-        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["TMPDIR"] = _temp;
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the soak run did not end within two minutes");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private (int Code, string Output, string Errors) Run(string[] args) =>
+        AppProcess.RunProgram(args, new Dictionary<string, string> { ["TMPDIR"] = _temp });
 }

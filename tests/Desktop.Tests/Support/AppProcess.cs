@@ -38,7 +38,8 @@ public static class AppProcess
         }
     }
 
-    public static (int Code, string Output, string Errors) RunProgram(string[] args)
+    /// <summary>Runs the built program with these arguments (and environment variables) to its end.</summary>
+    public static (int Code, string Output, string Errors) RunProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
         Assert.True(File.Exists(program), $"the program is not built at {program}");
@@ -46,6 +47,7 @@ public static class AppProcess
         var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
 
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

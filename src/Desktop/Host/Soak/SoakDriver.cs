@@ -113,7 +113,6 @@ public sealed class SoakDriver : IHostDriver
     /// <summary>How often each action ran.</summary>
     public IReadOnlyDictionary<string, int> ActionCounts => _done;
 
-    /// <summary>The host hands over the phone, where the driver's input goes and how it finds what to press.</summary>
     public void Connect(PhoneSimulator phone, IInputQueue input, ITapResolver resolver)
     {
         _phone = phone;
