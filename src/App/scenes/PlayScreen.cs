@@ -33,6 +33,15 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// <summary>The empty place in the bottom bar, at its right end, kept for the share button.</summary>
     public const string SHARE_SLOT = "ShareSlot";
 
+    /// <summary>
+    /// The empty row over the bottom bar (above the level bar's place), kept for the capture controls: the shutter in
+    /// the middle, the countdown and recording buttons beside it, the latest capture's thumbnail at the left end.
+    /// </summary>
+    public const string CAPTURE_ROW = "CaptureRow";
+
+    /// <summary>The empty column along the right edge, kept for the view's round toggles, stacked from its top.</summary>
+    public const string SIDE_RAIL = "SideRail";
+
     /// <summary>The modes in the window's order (left to right, top to bottom), and whether each starts locked.</summary>
     public static readonly (Mode mode, string tile, string nameKey, bool lockedAtStart)[] ModeItems =
     {
@@ -90,6 +99,8 @@ public sealed partial class PlayScreen : ISceneDefinition
         var switchButton = BarButton(bottom, "SwitchCameraButton", "icon_camera_switch", "switchCamera", -130);
         var torchButton = BarButton(bottom, "TorchButton", "icon_flash_off", "flashlight", 130);
         Rect(bottom, SHARE_SLOT, new Vector2(390, 0), new Vector2(240, 250));
+        Rect(canvas, CAPTURE_ROW, new Vector2(0, 650), new Vector2(1040, 200), anchor: new Vector2(0.5f, 0));
+        Rect(canvas, SIDE_RAIL, new Vector2(-90, -280), new Vector2(150, 600), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 1));
 
         var torch = torchButton.gameObject.AddComponent<TourchButton>();
         torch.torchImage = torchButton.transform.Find("Icon")!.gameObject.GetComponent<Image>();
