@@ -86,6 +86,7 @@ public static class DesktopHost
                     Graphics = device, Audio = audio, Cameras = cameras,
                     Permissions = phone.Permissions, Java = phone.Java, Vibration = phone.Vibration,
                     Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
+                    Notices = phone.Notices,
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),
                 ScreenHeight = Raylib.GetRenderHeight(),

@@ -74,6 +74,7 @@ public sealed class PhoneSimulator : IDisposable
     public IAdSdk Ads => AdSdk;
     public IRewardedVideoSdk RewardedVideo => RewardedVideoSdk;
     public IShareSheet ShareSheet => ShareSheetService;
+    public INoticeBoard Notices => Toasts;
 
     // Their simulated implementations, with the state they show.
     public SimulatedPermissions PermissionService { get; }

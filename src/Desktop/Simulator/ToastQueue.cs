@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
+using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
 /// The system's toasts: shown at the bottom one after the other in the order they were posted, each fading in,
 /// staying and fading out within its duration (2 s short, 3.5 s long). Toasts are posted from any thread (the
-/// simulated UI thread shows them); the main thread advances and draws them. They take no input.
+/// simulated UI thread shows them); the main thread advances and draws them. They take no input. The app's notices
+/// (where it has no phone toast to call) are shown the same way, for the short time.
 /// </summary>
-public sealed class ToastQueue
+public sealed class ToastQueue : INoticeBoard
 {
     public const float SHORT_SECONDS = 2f;
     public const float LONG_SECONDS = 3.5f;
@@ -31,6 +33,8 @@ public sealed class ToastQueue
 
     /// <summary>Queues a toast; safe from any thread.</summary>
     public void Post(string text, float seconds = SHORT_SECONDS) => _posted.Enqueue((text ?? "", seconds));
+
+    void INoticeBoard.Show(string text) => Post(text);
 
     /// <summary>Main thread, once per frame.</summary>
     public void Update(float dt)

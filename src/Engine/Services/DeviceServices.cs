@@ -27,6 +27,9 @@ public static class DeviceServices
     /// <summary>The system share sheet.</summary>
     public static IShareSheet ShareSheet => S.ShareSheet;
 
+    /// <summary>The system's own short messages (toasts), where the app has none to call.</summary>
+    public static INoticeBoard Notices => S.Notices;
+
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
     /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.

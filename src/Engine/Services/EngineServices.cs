@@ -15,4 +15,5 @@ public sealed class EngineServices
     public Services.IAdSdk Ads { get; init; } = new Services.FakeAdSdk();
     public Services.IRewardedVideoSdk RewardedVideo { get; init; } = new Services.FakeRewardedVideoSdk();
     public Services.IShareSheet ShareSheet { get; init; } = new Services.FakeShareSheet();
+    public Services.INoticeBoard Notices { get; init; } = new Services.FakeNoticeBoard();
 }

@@ -85,3 +85,25 @@ public class ToastMessageTests
         Assert.Equal(2, _java.CallsTo(Java.PLAYER_ACTIVITY_CLASS + ".currentActivity").Count);
     }
 }
+
+public class NoticeTests
+{
+    [Theory]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.LinuxEditor, false)]
+    public void A_notice_is_the_phone_toast_on_Android_and_the_system_notice_elsewhere_and_always_logged(
+        RuntimePlatform platform, bool phoneToast)
+    {
+        var java = new FakeJavaBridge();
+        var board = new FakeNoticeBoard();
+        var host = DeviceHost.Start(new EngineServices { Java = java, Notices = board }, platform);
+
+        Notice.Show("Saved");
+        java.RunPendingRunnables();
+
+        Assert.Equal(phoneToast, java.CallsTo("android.widget.Toast.show").Count == 1);
+        Assert.Equal(phoneToast ? Array.Empty<string>() : new[] { "Saved" }, board.Shown);
+        Assert.Contains("[Notice] Saved", host.Log.Messages(LogType.Log));
+    }
+}

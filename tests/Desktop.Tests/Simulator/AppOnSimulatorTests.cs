@@ -23,7 +23,7 @@ public sealed class AppOnSimulatorTests : IDisposable
             services: new EngineServices
             {
                 Permissions = _f.Sim.Permissions, Java = _f.Sim.Java, Vibration = _f.Sim.Vibration,
-                Ads = _f.Sim.Ads, RewardedVideo = _f.Sim.RewardedVideo, ShareSheet = _f.Sim.ShareSheet,
+                Ads = _f.Sim.Ads, RewardedVideo = _f.Sim.RewardedVideo, ShareSheet = _f.Sim.ShareSheet, Notices = _f.Sim.Notices,
             });
 
     public void Dispose() => _f.Dispose();
