@@ -28,7 +28,7 @@ public static class DesktopHost
         PrepareFolder(log, Path.GetDirectoryName(settingsFile)!, "settings");
         PrepareFolder(log, dataFolder, "data");
 
-        if (NoDisplay() is { } why)
+        if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
         {
             Console.Error.WriteLine($"SpectraCam: cannot open a window: {why}");
             return 1;
@@ -198,15 +198,6 @@ public static class DesktopHost
         {
             log.Write(new LogEntry(LogType.Error, $"The {what} folder {folder} cannot be made: {e.Message}"));
         }
-    }
-
-    /// <summary>Why no window can open here, or none: said plainly before Raylib fails on it.</summary>
-    private static string? NoDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display (neither DISPLAY nor WAYLAND_DISPLAY is set); without one, run it under xvfb-run";
     }
 
     private static void SetWindowIcon()

@@ -53,6 +53,20 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains(message, errors);
     }
 
+    /// <summary>The window library crashes on both; the program must end with a plain message instead.</summary>
+    [Theory]
+    [InlineData("DISPLAY", ":87", "the X display ':87' (DISPLAY) cannot be reached")]
+    // Mesa then offers at most OpenGL 2.1, as an old driver would.
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "offers no OpenGL 3.3")]
+    public void AWindowThatCannotOpenEndsWithCodeOneAndSaysWhatIsMissing(string variable, string value, string message)
+    {
+        var (code, output, errors) = RunProgram(["--hidden", "--frames", "2", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string> { [variable] = value, ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("SpectraCam: cannot open a window: ", errors);
+        Assert.Contains(message, errors);
+    }
+
     private string Script(string text)
     {
         var path = Path.Combine(_dir, "run.txt");
