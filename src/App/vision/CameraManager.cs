@@ -14,7 +14,7 @@ namespace SpectraCam.Vision;
 /// plain picture with <see cref="EffectAlpha"/>. One per play screen. Outside Android (the editor, a desktop
 /// build) there is no runtime permission to ask for, and the camera opens at once.
 /// </summary>
-public sealed class CameraManager : MonoBehaviour
+public sealed partial class CameraManager : MonoBehaviour
 {
     /// <summary>The picture's alpha at level 0; level 1 shows it fully.</summary>
     private const float MIN_ALPHA = 0.35f;
@@ -149,6 +149,7 @@ public sealed class CameraManager : MonoBehaviour
     protected override void Update()
     {
         if (cameraTexture != null) UpdateCameraBackground();
+        UpdatePictureState();
     }
 
     /// <summary>Turns, mirrors and proportions the picture as the stream needs.</summary>

@@ -35,6 +35,9 @@ public interface ICameraStream : IDisposable
     /// <summary>Set when the camera failed to open or stopped delivering; the stream then stops playing.</summary>
     string? Error { get; }
 
+    /// <summary>The camera could not be opened because another program holds it (meaningful with <see cref="Error"/>).</summary>
+    bool IsBusy => false;
+
     void Play();
     void Stop();
 

@@ -27,6 +27,8 @@ public sealed class WebCamTexture : Texture
     private int _polledFrame = -1;
     private bool _updatedThisFrame;
     private string? _reportedError;
+    private string? _openError;
+    private double _lastFrameTime = -1;
 
     /// <summary>A stream on the default camera.</summary>
     public WebCamTexture() : this("") { }
@@ -117,6 +119,49 @@ public sealed class WebCamTexture : Texture
         }
     }
 
+    /// <summary>
+    /// The texture holds a picture from the camera: a frame has been uploaded since the stream was opened. It stays
+    /// set after the stream stops or fails, since the texture keeps its last picture.
+    /// </summary>
+    public bool hasFrame
+    {
+        get
+        {
+            Poll();
+            return _lastFrameTime >= 0;
+        }
+    }
+
+    /// <summary>Real time (<see cref="Time.realtimeSinceStartup"/>) of the newest uploaded frame; negative before the first.</summary>
+    public float lastFrameTime
+    {
+        get
+        {
+            Poll();
+            return (float)_lastFrameTime;
+        }
+    }
+
+    /// <summary>Why the camera does not play (it failed to open, or stopped delivering), or none.</summary>
+    public string? error
+    {
+        get
+        {
+            Poll();
+            return _stream?.Error ?? _openError;
+        }
+    }
+
+    /// <summary>The camera could not be opened because another program holds it.</summary>
+    public bool isBusy
+    {
+        get
+        {
+            Poll();
+            return _stream is { Error: not null, IsBusy: true };
+        }
+    }
+
     public override GpuHandle Handle
     {
         get
@@ -138,7 +183,11 @@ public sealed class WebCamTexture : Texture
     {
         _openAttempted = true;
         var backend = CameraFacility.Backend;
-        if (backend == null) return;
+        if (backend == null)
+        {
+            _openError = "this host has no cameras";
+            return;
+        }
         try
         {
             _stream = backend.Open(_deviceName, _requestedWidth, _requestedHeight, _requestedFps);
@@ -146,6 +195,7 @@ public sealed class WebCamTexture : Texture
         }
         catch (Exception e)
         {
+            _openError = e.Message;
             Debug.LogError($"Camera \"{name}\" could not be opened: {e.Message}");
         }
     }
@@ -170,6 +220,7 @@ public sealed class WebCamTexture : Texture
                 width = w;
                 height = h;
                 _updatedThisFrame = true;
+                _lastFrameTime = Time.realtimeSinceStartup;
             }
         }
 

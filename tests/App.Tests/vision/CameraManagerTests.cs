@@ -181,5 +181,64 @@ public class CameraManagerTests
         Assert.Single(_cameras.Opened);
     }
 
+    [Fact]
+    public void The_picture_is_there_only_from_the_first_frame_until_the_camera_fails()
+    {
+        Start();
+        Assert.False(_feed.HasPicture);
+        Assert.Equal("cameraStarting", _feed.NoPictureReason);
+        _host.StepFrames(4);
+        Assert.True(_feed.HasPicture);
+        Assert.Null(_feed.NoPictureReason);
+
+        _cameras.Last!.Fail("unplugged");
+        _host.Step();
+        Assert.False(_feed.HasPicture);
+        Assert.Equal("cameraDisconnected", _feed.NoPictureReason);
+    }
+
+    [Fact]
+    public void A_refused_permission_and_a_device_without_cameras_say_so()
+    {
+        Start(permitted: false);
+        _host.StepFrames(2);
+        Assert.Equal(CameraPicture.Starting, _feed.Picture); // the dialog is up
+        _permissions.Deny();
+        _host.StepFrames(2);
+        Assert.Equal(CameraPicture.PermissionDenied, _feed.Picture);
+
+        _cameras = new FakeCameraBackend();
+        Start();
+        _host.StepFrames(4);
+        Assert.Equal(CameraPicture.NoCamera, _feed.Picture);
+    }
+
+    public static TheoryData<CameraManager.Facts, CameraPicture> StateCases()
+    {
+        static CameraManager.Facts F(bool missing = false, bool refused = false, bool stream = true, bool shown = true,
+            bool playing = true, bool frame = true, float since = 0.1f, bool failed = false, bool busy = false, int devices = 1) =>
+            new(missing, refused, stream, shown, playing, frame, since, failed, busy, () => devices);
+        return new()
+        {
+            { F(), CameraPicture.Live },
+            { F(shown: false), CameraPicture.Starting },           // a stream that the picture does not show yet
+            { F(frame: false), CameraPicture.Starting },
+            { F(frame: false, devices: 0), CameraPicture.NoCamera },
+            { F(stream: false, missing: true), CameraPicture.Starting },
+            { F(stream: false, missing: true, refused: true), CameraPicture.PermissionDenied },
+            { F(stream: false, devices: 0), CameraPicture.NoCamera },
+            { F(failed: true), CameraPicture.Lost },
+            { F(failed: true, frame: false, busy: true), CameraPicture.InUse },
+            { F(failed: true, devices: 0), CameraPicture.NoCamera },
+            { F(since: 2.5f), CameraPicture.Lost },                // silent for over 2 s while it claims to play
+            { F(playing: false), CameraPicture.Lost },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(StateCases))]
+    public void What_the_picture_shows_follows_from_the_camera_facts(CameraManager.Facts facts, CameraPicture expected) =>
+        Assert.Equal(expected, CameraManager.Judge(facts));
+
     private WebCamTexture? CurrentTexture() => _picture.texture as WebCamTexture;
 }

@@ -1,0 +1,115 @@
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Vision;
+
+/// <summary>What the camera picture shows, as the user would put it.</summary>
+public enum CameraPicture
+{
+    /// <summary>A camera's live frames.</summary>
+    Live,
+
+    /// <summary>The camera is being opened (or the permission asked for); no frame yet.</summary>
+    Starting,
+
+    /// <summary>The device has no camera.</summary>
+    NoCamera,
+
+    /// <summary>The user refused the camera permission.</summary>
+    PermissionDenied,
+
+    /// <summary>The camera stopped delivering (unplugged, failed, silent): its last frame stays, dimmed.</summary>
+    Lost,
+
+    /// <summary>Another program holds the camera.</summary>
+    InUse,
+}
+
+partial class CameraManager
+{
+    /// <summary>A playing camera that has delivered no frame for this long counts as lost.</summary>
+    public const float LOST_AFTER_SECONDS = 2f;
+
+    private CameraPicture picture = CameraPicture.Starting;
+
+    /// <summary>
+    /// True only while a real camera frame is shown and the camera is not lost. Features that take the picture
+    /// (sharing, photos, recordings) work only while it is set, so no black or frozen picture is ever saved; when
+    /// it is not, <see cref="NoPictureReason"/> says why. Updated every frame.
+    /// </summary>
+    public bool HasPicture => picture == CameraPicture.Live;
+
+    /// <summary>What the picture shows now. Updated every frame.</summary>
+    public CameraPicture Picture => picture;
+
+    /// <summary>
+    /// The localization key of the short reason why there is no picture ("cameraStarting", "cameraNone",
+    /// "cameraPermissionDenied", "cameraDisconnected", "cameraInUse"), or none while <see cref="HasPicture"/>.
+    /// The same key with "Hint" appended is a longer line that says what to check or do.
+    /// </summary>
+    public string? NoPictureReason => ReasonKey(picture);
+
+    /// <summary>The localization key of a state's reason, or none for the live picture.</summary>
+    public static string? ReasonKey(CameraPicture state) => state switch
+    {
+        CameraPicture.Live => null,
+        CameraPicture.Starting => "cameraStarting",
+        CameraPicture.NoCamera => "cameraNone",
+        CameraPicture.PermissionDenied => "cameraPermissionDenied",
+        CameraPicture.Lost => "cameraDisconnected",
+        CameraPicture.InUse => "cameraInUse",
+        _ => null,
+    };
+
+    /// <summary>What one frame knows about the camera, for <see cref="Judge"/>.</summary>
+    public readonly record struct Facts(
+        bool PermissionMissing,
+        bool PermissionRefused,
+        bool HasStream,
+        bool Shown,
+        bool Playing,
+        bool HasFrame,
+        float SecondsSinceFrame,
+        bool Failed,
+        bool Busy,
+        Func<int> DeviceCount);
+
+    /// <summary>The picture's state from what is known about the camera this frame.</summary>
+    public static CameraPicture Judge(in Facts f)
+    {
+        if (!f.HasStream)
+        {
+            if (f.PermissionMissing) return f.PermissionRefused ? CameraPicture.PermissionDenied : CameraPicture.Starting;
+            return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Starting;
+        }
+        if (f.Failed)
+        {
+            if (f.Busy) return CameraPicture.InUse;
+            return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Lost;
+        }
+        if (!f.HasFrame) return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Starting;
+        if (!f.Playing || f.SecondsSinceFrame > LOST_AFTER_SECONDS) return CameraPicture.Lost;
+        return f.Shown ? CameraPicture.Live : CameraPicture.Starting;
+    }
+
+    private static readonly Func<int> CountDevices = () => WebCamTexture.devices.Length;
+
+    private void UpdatePictureState()
+    {
+        var stream = cameraTexture;
+        bool hasStream = stream.IsAlive();
+        float lastFrame = hasStream ? stream!.lastFrameTime : -1;
+        picture = Judge(new Facts(
+            PermissionMissing: !CameraPermitted,
+            PermissionRefused: OnAndroid && Permission.WasRefused(Permission.Camera),
+            HasStream: hasStream,
+            Shown: hasStream && rawCameraImage != null && rawCameraImage.texture == stream,
+            Playing: hasStream && stream!.isPlaying,
+            HasFrame: lastFrame >= 0,
+            SecondsSinceFrame: lastFrame >= 0 ? Time.realtimeSinceStartup - lastFrame : 0,
+            Failed: hasStream && stream!.error != null,
+            Busy: hasStream && stream!.isBusy,
+            DeviceCount: CountDevices));
+    }
+}
