@@ -182,6 +182,7 @@ public sealed partial class PlayScreen : ISceneDefinition
         panel.gameObject.SetActive(false);
 
         BuildSharing(canvas.gameObject, bottom.gameObject);
+        BuildCapture(canvas.gameObject, view, picture);
 
         // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
@@ -200,6 +201,12 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// whose child <see cref="SHARE_SLOT"/> (240x250 units at its right end) is kept free for it.
     /// </summary>
     partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
+
+    /// <summary>
+    /// Adds the capture service and controls: called at the end of <see cref="Build"/> with the interface canvas
+    /// (whose child <see cref="CAPTURE_ROW"/> is kept free for them), the view canvas and its camera picture.
+    /// </summary>
+    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture);
 
     /// <summary>
     /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass

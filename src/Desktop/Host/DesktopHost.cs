@@ -87,6 +87,7 @@ public static class DesktopHost
                     Permissions = phone.Permissions, Java = phone.Java, Vibration = phone.Vibration,
                     Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
                     Notices = phone.Notices,
+                    UserFolders = DesktopUserFolders.Find(options.DataDir),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),
                 ScreenHeight = Raylib.GetRenderHeight(),

@@ -520,14 +520,36 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (target.IsNone) return ReadScreen(width, height);
-        if (!_textures.TryGetValue(target.Id, out var entry))
-            throw new ArgumentException($"Reading render target {target.Id}, which does not exist", nameof(target));
+        var entry = TargetEntry(target);
         var pixels = new byte[entry.Width * entry.Height * 4];
+        ReadTarget(target, entry, pixels);
+        return pixels;
+    }
+
+    public void ReadPixels(GpuHandle target, int width, int height, Span<byte> into)
+    {
+        if (target.IsNone)
+        {
+            ReadPixels(target, width, height).CopyTo(into);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var entry = TargetEntry(target);
+        if (into.Length < entry.Width * entry.Height * 4)
+            throw new ArgumentException($"Reading render target {target.Id} needs {entry.Width * entry.Height * 4} bytes", nameof(into));
+        ReadTarget(target, entry, into);
+    }
+
+    private TextureEntry TargetEntry(GpuHandle target) => _textures.TryGetValue(target.Id, out var entry)
+        ? entry
+        : throw new ArgumentException($"Reading render target {target.Id}, which does not exist", nameof(target));
+
+    private static void ReadTarget(GpuHandle target, TextureEntry entry, Span<byte> into)
+    {
         var read = (byte*)Rlgl.ReadTexturePixels(entry.Texture.Id, entry.Width, entry.Height, PixelFormat.UncompressedR8G8B8A8);
         if (read == null) throw new InvalidOperationException($"The pixels of render target {target.Id} could not be read");
-        try { FlipRows(new ReadOnlySpan<byte>(read, pixels.Length), pixels, entry.Width, entry.Height); }
+        try { FlipRows(new ReadOnlySpan<byte>(read, entry.Width * entry.Height * 4), into, entry.Width, entry.Height); }
         finally { Raylib.MemFree(read); }
-        return pixels;
     }
 
     private byte[] ReadScreen(int width, int height)

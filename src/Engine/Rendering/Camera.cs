@@ -20,6 +20,18 @@ public class Camera : Behaviour
     public int pixelWidth => targetTexture.IsAlive() ? targetTexture!.width : Screen.width;
     public int pixelHeight => targetTexture.IsAlive() ? targetTexture!.height : Screen.height;
 
+    /// <summary>
+    /// Renders this camera once, now, into <paramref name="target"/> at the target's size, whether or not it is
+    /// enabled: the canvases drawn for <paramref name="canvasesOf"/> (none: this camera's own), then this camera's
+    /// enabled image effects, as a frame would. Off-screen rendering (photos, previews) goes through here, so it
+    /// takes the same path as the screen. Call it from the main thread during a frame.
+    /// </summary>
+    public void RenderInto(RenderTexture target, Camera? canvasesOf = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        RenderPipeline.Current.RenderOffscreen(this, canvasesOf ?? this, target);
+    }
+
     internal override void InvokeAwake() => RenderPipeline.Current.Register(this);
 
     internal override void InvokeDestroy() => RenderPipeline.Current.Unregister(this);

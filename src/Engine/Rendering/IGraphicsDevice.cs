@@ -72,6 +72,12 @@ public interface IGraphicsDevice
 
     /// <summary>Reads the pixels of a render target (none: the screen) as RGBA rows, top row first.</summary>
     byte[] ReadPixels(GpuHandle target, int width, int height);
+
+    /// <summary>
+    /// Reads the pixels of a render target into <paramref name="into"/> (at least width x height x 4 bytes) as RGBA
+    /// rows, top row first. A device reads without allocating where it can: pictures read every frame come here.
+    /// </summary>
+    void ReadPixels(GpuHandle target, int width, int height, Span<byte> into) => ReadPixels(target, width, height).CopyTo(into);
 }
 
 public enum UniformKind { Float, Int, Color, Texture }

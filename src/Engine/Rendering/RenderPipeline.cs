@@ -138,18 +138,34 @@ internal sealed class RenderPipeline : IFrameSystem
     private void RenderCamera(IGraphicsDevice device, Camera camera)
     {
         var target = camera.targetTexture.IsAlive() ? camera.targetTexture : null;
-        int width = camera.pixelWidth, height = camera.pixelHeight;
+        RenderCamera(device, camera, camera, target, camera.pixelWidth, camera.pixelHeight);
+    }
 
+    /// <summary>
+    /// Renders <paramref name="camera"/> once, now, into <paramref name="target"/>, outside the frame's camera list and
+    /// whether or not the camera is enabled: the canvases of <paramref name="canvasesOf"/> drawn at the target's size,
+    /// then this camera's enabled image effects, exactly as a frame renders it. Leaves the screen alone.
+    /// </summary>
+    internal void RenderOffscreen(Camera camera, Camera canvasesOf, RenderTexture target)
+    {
+        var device = Graphics.Device;
+        bool clearDue = _screenClearDue;
+        RenderCamera(device, camera, canvasesOf, target, target.width, target.height);
+        _screenClearDue = clearDue;
+    }
+
+    private void RenderCamera(IGraphicsDevice device, Camera camera, Camera canvasesOf, RenderTexture? target, int width, int height)
+    {
         CollectEffects(camera);
 
         if (_effects.Count == 0)
         {
-            DrawCanvases(device, camera, target, width, height);
+            DrawCanvases(device, canvasesOf, camera.backgroundColor, target, width, height);
             return;
         }
 
         var source = Temporaries.Get(width, height);
-        DrawCanvases(device, camera, source, width, height);
+        DrawCanvases(device, canvasesOf, camera.backgroundColor, source, width, height);
         int count = _effects.Count;
         for (int i = 0; i < count; i++)
         {
@@ -163,13 +179,13 @@ internal sealed class RenderPipeline : IFrameSystem
         _effects.Clear();
     }
 
-    private void DrawCanvases(IGraphicsDevice device, Camera camera, RenderTexture? target, int width, int height)
+    private void DrawCanvases(IGraphicsDevice device, Camera camera, Color background, RenderTexture? target, int width, int height)
     {
         device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
         try
         {
             if (target == null) ClearScreenIfDue(device);
-            device.Clear(camera.backgroundColor);
+            device.Clear(background);
             CanvasDrawing.DrawForCamera(camera, width, height);
         }
         catch (Exception e) { Debug.LogException(e, camera); }

@@ -180,6 +180,18 @@ public sealed class RenderTexture : Texture
         set => RenderPipeline.Current.Active = value;
     }
 
+    /// <summary>
+    /// Reads what was drawn into this texture into <paramref name="rgba"/> (width x height x 4 bytes), as RGBA rows,
+    /// top row first.
+    /// </summary>
+    public void ReadPixels(Span<byte> rgba)
+    {
+        if (destroyed) throw new InvalidOperationException($"{name} has been destroyed");
+        if (rgba.Length < width * height * 4)
+            throw new ArgumentException($"{name} needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        Device.ReadPixels(Handle, width, height, rgba);
+    }
+
     public override GpuHandle Handle
     {
         get

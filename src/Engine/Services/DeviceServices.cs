@@ -30,6 +30,9 @@ public static class DeviceServices
     /// <summary>The system's own short messages (toasts), where the app has none to call.</summary>
     public static INoticeBoard Notices => S.Notices;
 
+    /// <summary>The user's pictures and videos folders.</summary>
+    public static IUserFolders UserFolders => S.UserFolders;
+
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
     /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.

@@ -16,4 +16,5 @@ public sealed class EngineServices
     public Services.IRewardedVideoSdk RewardedVideo { get; init; } = new Services.FakeRewardedVideoSdk();
     public Services.IShareSheet ShareSheet { get; init; } = new Services.FakeShareSheet();
     public Services.INoticeBoard Notices { get; init; } = new Services.FakeNoticeBoard();
+    public Services.IUserFolders UserFolders { get; init; } = new Services.FakeUserFolders();
 }

@@ -1,4 +1,5 @@
 using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.UI;
 
 namespace SpectraCam.Engine.Tests.Rendering;
 
@@ -120,6 +121,36 @@ public class RenderPipelineTests : IDisposable
         Assert.Same(target, j[1].Destination);
         Assert.Contains($"begin {plain.targetTexture.Handle.Id}", _r.Device.Calls);
         Assert.Equal(4, _r.Device.LiveCount("target")); // the two targets and two temporaries
+    }
+
+    [Fact]
+    public void Rendering_into_a_texture_runs_a_disabled_cameras_effects_over_another_cameras_canvases_and_leaves_the_screen_alone()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var shown = _r.AddCamera("shown");
+        var picture = new GameObject("View").AddComponent<Canvas>();
+        picture.renderMode = RenderMode.ScreenSpaceCamera;
+        picture.worldCamera = shown;
+        new GameObject("Picture", typeof(RectTransform)).AddComponent<Image>().transform.SetParent(picture.transform);
+        var other = _r.AddCamera("other", background: red);
+        other.enabled = false;
+        AddEffect(other, "a");
+        AddEffect(other, "b");
+        _r.Host.Step();
+        NotingEffect.Journal.Clear();
+        _r.Device.Calls.Clear();
+        _r.Device.Clears.Clear();
+
+        var target = new RenderTexture(30, 20);
+        int quads = _r.Device.DrawnQuads;
+        other.RenderInto(target, canvasesOf: shown);
+
+        Assert.Equal(new[] { "a", "b" }, NotingEffect.Journal.Select(e => e.Label));
+        Assert.Equal((30, 20), (NotingEffect.Journal[0].Source.width, NotingEffect.Journal[0].Source.height));
+        Assert.Same(target, NotingEffect.Journal[1].Destination);
+        Assert.Equal(red, _r.Device.Clears[0]); // its own background, under the shown camera's picture
+        Assert.True(_r.Device.DrawnQuads > quads, "the shown camera's canvas was not drawn");
+        Assert.DoesNotContain("begin 0", _r.Device.Calls);
     }
 
     [Fact]

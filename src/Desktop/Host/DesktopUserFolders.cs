@@ -1,0 +1,90 @@
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop;
+
+/// <summary>
+/// The user's pictures and videos folders on the desktop. With <c>--data-dir DIR</c>: DIR/Pictures and DIR/Videos.
+/// On Linux and the other free desktops: the XDG user directories (<c>XDG_PICTURES_DIR</c>, <c>XDG_VIDEOS_DIR</c>
+/// in <c>$XDG_CONFIG_HOME/user-dirs.dirs</c>, else <c>~/.config/user-dirs.dirs</c>), else ~/Pictures and ~/Videos.
+/// On Windows and macOS: the system's own folders.
+/// </summary>
+public sealed class DesktopUserFolders : IUserFolders
+{
+    public DesktopUserFolders(string pictures, string videos)
+    {
+        Pictures = pictures;
+        Videos = videos;
+    }
+
+    public string Pictures { get; }
+    public string Videos { get; }
+
+    /// <summary>The folders of this user on this system, or under <paramref name="dataDir"/> when one is given.</summary>
+    public static DesktopUserFolders Find(string? dataDir)
+    {
+        if (dataDir != null) return new(Path.Combine(dataDir, "Pictures"), Path.Combine(dataDir, "Videos"));
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return new(SystemFolder(Environment.SpecialFolder.MyPictures, home, "Pictures"),
+                SystemFolder(Environment.SpecialFolder.MyVideos, home, OperatingSystem.IsMacOS() ? "Movies" : "Videos"));
+        }
+        string? configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome)) configHome = Path.Combine(home, ".config");
+        return FromUserDirs(Path.Combine(configHome, "user-dirs.dirs"), home);
+    }
+
+    /// <summary>The XDG folders of a user-dirs.dirs file; a missing or unreadable file, or a missing entry, gives ~/Pictures and ~/Videos.</summary>
+    public static DesktopUserFolders FromUserDirs(string userDirsFile, string home)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(userDirsFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { lines = Array.Empty<string>(); }
+        return new(UserDir(lines, "XDG_PICTURES_DIR", home) ?? Path.Combine(home, "Pictures"),
+            UserDir(lines, "XDG_VIDEOS_DIR", home) ?? Path.Combine(home, "Videos"));
+    }
+
+    /// <summary>
+    /// The folder of one entry of a user-dirs.dirs file (shell assignments such as <c>XDG_PICTURES_DIR="$HOME/Pictures"</c>:
+    /// a quoted path that is absolute or starts with <c>$HOME</c>, backslash escaping the next character), or none
+    /// when the entry is missing or its path is neither. The last assignment of the key counts, as in a shell.
+    /// </summary>
+    public static string? UserDir(IEnumerable<string> lines, string key, string home)
+    {
+        string? found = null;
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (!line.StartsWith(key + "=", StringComparison.Ordinal)) continue;
+            var value = Unquote(line.AsSpan(key.Length + 1).Trim());
+            if (value == null) continue;
+            if (value == "$HOME" || value.StartsWith("$HOME/", StringComparison.Ordinal))
+                found = Path.Combine(home, value.Length > 6 ? value[6..] : "");
+            else if (Path.IsPathRooted(value))
+                found = value;
+        }
+        return found == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(found));
+    }
+
+    /// <summary>A double-quoted value with its escapes undone, or the bare value; none when a quote is left open.</summary>
+    private static string? Unquote(ReadOnlySpan<char> value)
+    {
+        if (value.Length == 0 || value[0] != '"') return value.ToString();
+        var text = new System.Text.StringBuilder();
+        for (int i = 1; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c == '"') return text.ToString();
+            if (c == '\\' && i + 1 < value.Length) c = value[++i];
+            text.Append(c);
+        }
+        return null;
+    }
+
+    private static string SystemFolder(Environment.SpecialFolder folder, string home, string fallback)
+    {
+        var path = Environment.GetFolderPath(folder);
+        return string.IsNullOrEmpty(path) ? Path.Combine(home, fallback) : path;
+    }
+}
