@@ -35,12 +35,12 @@ public static class DesktopHost
         }
 
         var windowSize = new WindowSizeFile(Path.GetDirectoryName(settingsFile)!);
-        if (!options.SizeGiven && !options.Hidden && windowSize.Load() is { } remembered)
-            options = options with { Width = remembered.Width, Height = remembered.Height };
+        PixelSize? remembered = !options.SizeGiven && !options.Hidden && windowSize.Load() is { } last
+            ? new PixelSize(last.Width, last.Height) : null;
 
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
-        flags |= options.Hidden ? ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow : ConfigFlags.VSyncHint;
+        flags |= options.Hidden ? ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow : ConfigFlags.VSyncHint | WindowPlacement.OpenHidden;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -55,6 +55,9 @@ public static class DesktopHost
             // Escape is the phone's back key, not the end of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize);
+            // A hidden window keeps the size asked for: nobody sees it, and its pictures must have that size.
+            if (!options.Hidden)
+                WindowPlacement.ShowOnMonitor(remembered, options.SizeGiven ? new PixelSize(options.Width, options.Height) : null);
             SetWindowIcon();
 
             using var device = new RaylibGraphicsDevice();

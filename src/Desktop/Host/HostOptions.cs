@@ -69,7 +69,8 @@ public sealed record HostOptions
                                       data folder, e.g. ~/.config/SpectraCam and ~/.local/share/SpectraCam)
           --lang CODE                 device language: en, ru, de, pt, ja, ko, zh-CN (simplified Chinese),
                                       zh-TW (traditional Chinese), ... (default: from LC_ALL, LC_MESSAGES, LANG)
-          --size WxH                  window size in pixels (default 540x960)
+          --size WxH                  window size in pixels (default: the last size, else 540x960,
+                                      at most 90% of the monitor)
           --hidden                    run without showing the window
           --frames N                  quit after N frames
           --screenshot FILE.png       save the last frame as a PNG file at exit

@@ -1,0 +1,40 @@
+namespace SpectraCam.Desktop;
+
+/// <summary>A width and a height in pixels.</summary>
+public readonly record struct PixelSize(int Width, int Height)
+{
+    public override string ToString() => $"{Width}x{Height}";
+}
+
+/// <summary>
+/// The size a shown window opens at. A size given on the command line is taken as it is; otherwise the size the
+/// window had when it was last closed, else the portrait default; either is shrunk, keeping its shape, until it
+/// takes at most 90% of the monitor's height and width, so the whole window (and its bottom bar) can be reached.
+/// </summary>
+public static class WindowSizing
+{
+    /// <summary>The share of the monitor a window may take, leaving room for panels and the title bar.</summary>
+    public const double MonitorShare = 0.9;
+
+    /// <param name="monitor">The monitor the window opens on; none when it is not known (the size is then kept).</param>
+    /// <param name="remembered">The size of the last run's window.</param>
+    /// <param name="given">The size of <c>--size</c>.</param>
+    public static PixelSize Choose(PixelSize? monitor, PixelSize? remembered, PixelSize? given)
+    {
+        if (given is { } exact) return exact;
+        var wanted = remembered ?? new PixelSize(HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+        return monitor is { Width: > 0, Height: > 0 } m ? FitInto(wanted, m) : wanted;
+    }
+
+    private static PixelSize FitInto(PixelSize wanted, PixelSize monitor)
+    {
+        double scale = Math.Min(1.0, Math.Min(
+            Math.Floor(monitor.Height * MonitorShare) / wanted.Height,
+            Math.Floor(monitor.Width * MonitorShare) / wanted.Width));
+        if (scale >= 1.0) return wanted;
+        // Rounded down, so the window never ends a pixel beyond its share; never below the smallest window.
+        return new PixelSize(
+            Math.Max(HostOptions.MinSize, (int)Math.Floor(wanted.Width * scale)),
+            Math.Max(HostOptions.MinSize, (int)Math.Floor(wanted.Height * scale)));
+    }
+}
