@@ -11,7 +11,7 @@ namespace SpectraCam.Desktop.Cameras;
 /// delivering for a few seconds sets <see cref="Error"/> and stops playing. Log lines are written on the main thread,
 /// from the stream's own calls.
 /// </summary>
-public sealed class WebcamCamera : ICameraStream
+public sealed class WebcamCamera : FrameExchangeCamera
 {
     /// <summary>A playing camera that has delivered nothing for this long has failed.</summary>
     public const int STALL_TIMEOUT_MS = 4000;
@@ -19,7 +19,6 @@ public sealed class WebcamCamera : ICameraStream
     private readonly CaptureDeviceDescriptor _descriptor;
     private readonly VideoCharacteristics? _characteristics;
     private readonly Action<string> _log;
-    private readonly FrameExchange _exchange = new();
     private readonly ConcurrentQueue<string> _pendingLog = new();
     private readonly object _queueGate = new();
     private readonly PixelBufferArrivedDelegate _onFrame;
@@ -29,16 +28,13 @@ public sealed class WebcamCamera : ICameraStream
     private volatile string? _error;
     private int _session;
     private long _lastFrameTicks; // 0 until the device has started
-    private int _width = 16;
-    private int _height = 16;
 
     public WebcamCamera(CaptureDeviceDescriptor descriptor, string deviceName, int requestedWidth, int requestedHeight,
-        int requestedFps, Action<string> log)
+        int requestedFps, Action<string> log) : base(deviceName)
     {
         _descriptor = descriptor;
         _log = log;
         _onFrame = OnFrame;
-        DeviceName = deviceName;
         _characteristics = PickCharacteristics(descriptor.Characteristics, requestedWidth, requestedHeight, requestedFps);
         if (_characteristics == null)
         {
@@ -46,9 +42,7 @@ public sealed class WebcamCamera : ICameraStream
         }
     }
 
-    public string DeviceName { get; }
-
-    public bool IsPlaying
+    public override bool IsPlaying
     {
         get
         {
@@ -57,12 +51,7 @@ public sealed class WebcamCamera : ICameraStream
         }
     }
 
-    public int Width => _width;
-    public int Height => _height;
-    public int RotationAngle => 0;
-    public bool VerticallyMirrored => false;
-
-    public string? Error
+    public override string? Error
     {
         get
         {
@@ -74,7 +63,7 @@ public sealed class WebcamCamera : ICameraStream
     /// <summary>The format the camera is opened with, or none when it offers nothing usable.</summary>
     public VideoCharacteristics? Characteristics => _characteristics;
 
-    public void Play()
+    public override void Play()
     {
         FlushLog();
         if (_playing)
@@ -89,14 +78,14 @@ public sealed class WebcamCamera : ICameraStream
         }
 
         _error = null;
-        _exchange.DiscardPending();
+        Frames.DiscardPending();
         Volatile.Write(ref _lastFrameTicks, 0);
         int session = Interlocked.Increment(ref _session);
         _playing = true;
         Enqueue(() => StartDeviceAsync(session));
     }
 
-    public void Stop()
+    public override void Stop()
     {
         FlushLog();
         if (!_playing)
@@ -109,21 +98,7 @@ public sealed class WebcamCamera : ICameraStream
         Enqueue(StopDeviceAsync);
     }
 
-    public bool TryGetNewFrame(out ReadOnlySpan<byte> rgba)
-    {
-        CheckHealth();
-        if (_playing && _exchange.TryTake(out rgba, out int width, out int height))
-        {
-            _width = width;
-            _height = height;
-            return true;
-        }
-
-        rgba = default;
-        return false;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         Stop();
         Task queue;
@@ -256,7 +231,7 @@ public sealed class WebcamCamera : ICameraStream
         try
         {
             var image = scope.Buffer.ReferImage();
-            if (!CapturedFrameConverter.TryConvert(image, _exchange, out string? error))
+            if (!CapturedFrameConverter.TryConvert(image, Frames, out string? error))
             {
                 Fail(session, $"Camera \"{DeviceName}\" stopped: {error}");
                 return;

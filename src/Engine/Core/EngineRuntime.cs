@@ -73,6 +73,7 @@ public sealed class EngineRuntime : IInputQueue
         Rendering.RenderPipeline.Install(rt);
         Audio.AudioSystem.Register(rt);
         UI.InterfaceSystems.Install(rt);
+        Devices.CameraFacility.Install(rt);
         beforeFirstScreen?.Invoke(rt);
         if (options.Screens.Count > 0) rt.Scenes.Switch(0);
         return rt;
@@ -107,7 +108,7 @@ public sealed class EngineRuntime : IInputQueue
     }
 
     /// <summary>
-    /// One frame, in order: clock, input, pending Start calls, pointer events, Update, posted work and coroutines,
+    /// One frame, in order: clock, input, pending Start calls, pointer events, camera uploads, Update, posted work and coroutines,
     /// tweens, LateUpdate, rendering, end-of-frame routines, the destroy queue, settings write-behind, screen change.
     /// </summary>
     public void Frame()
@@ -116,6 +117,7 @@ public sealed class EngineRuntime : IInputQueue
         Input.Latch();
         Behaviours.RunStarts();
         RunSystems(FramePhase.Pointer);
+        RunSystems(FramePhase.CameraUploads);
         Behaviours.RunUpdates();
         SyncContext.Pump();
         Coroutines.Tick();
@@ -176,7 +178,7 @@ public interface IInputQueue
     void QueuePointerMove(Vector2 screenPosition);
 }
 
-public enum FramePhase { Pointer, Tweens, Render, AfterFrame }
+public enum FramePhase { Pointer, CameraUploads, Tweens, Render, AfterFrame }
 
 /// <summary>An engine subsystem that runs once per frame in its phase.</summary>
 public interface IFrameSystem

@@ -57,6 +57,21 @@ internal static class CameraFacility
 
     internal static void Closed(WebCamTexture texture) => _open.Remove(texture);
 
+    /// <summary>Adds the camera phase to a new engine: every open stream's newest frame uploaded before Update.</summary>
+    internal static void Install(EngineRuntime runtime) => runtime.AddSystem(new CameraUploads(runtime));
+
+    /// <summary>The frame's camera phase, before Update: each open stream of its engine polled once.</summary>
+    private sealed class CameraUploads(EngineRuntime runtime) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.CameraUploads;
+
+        public void Run()
+        {
+            if (_hooked != runtime) return; // no stream opened in this engine yet
+            for (int i = 0; i < _open.Count; i++) _open[i].Poll();
+        }
+    }
+
     private static void CloseAll()
     {
         for (int i = _open.Count - 1; i >= 0; i--)

@@ -8,10 +8,9 @@ namespace SpectraCam.Engine.Devices;
 /// time and starts it, <see cref="Stop"/> stops it, destroying the texture closes the stream.
 /// </summary>
 /// <remarks>
-/// The newest frame is taken from the stream and uploaded to the device texture on first use in an engine frame
-/// (drawing it, or reading <see cref="isPlaying"/>, <see cref="videoRotationAngle"/>,
-/// <see cref="videoVerticallyMirrored"/> or <see cref="didUpdateThisFrame"/>), at most once per frame and without
-/// allocating; <c>width</c> and <c>height</c> are then the size of that frame (16x16 until the first one). Before
+/// The engine's camera phase, before Update, takes the newest frame of every open stream and uploads it to the
+/// device texture, once per frame and without allocating; <c>width</c> and <c>height</c> are then the size of that
+/// frame (16x16 until the first one), and everything the frame's components read or draw shows that frame. Before
 /// the first frame the texture is black. A stream that fails is logged once and stops playing; the app goes on.
 /// Main thread only.
 /// </remarks>
@@ -24,7 +23,6 @@ public sealed class WebCamTexture : Texture
     private ICameraStream? _stream;
     private bool _openAttempted;
     private GpuHandle _handle;
-    private int _polledFrame = -1;
     private bool _updatedThisFrame;
     private string? _reportedError;
     private string? _openError;
@@ -84,7 +82,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _stream is { IsPlaying: true };
         }
     }
@@ -94,7 +91,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _stream?.RotationAngle ?? 0;
         }
     }
@@ -104,7 +100,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _stream?.VerticallyMirrored ?? false;
         }
     }
@@ -114,7 +109,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _updatedThisFrame;
         }
     }
@@ -127,7 +121,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _lastFrameTime >= 0;
         }
     }
@@ -137,7 +130,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return (float)_lastFrameTime;
         }
     }
@@ -147,7 +139,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _stream?.Error ?? _openError;
         }
     }
@@ -157,7 +148,6 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            Poll();
             return _stream is { Error: not null, IsBusy: true };
         }
     }
@@ -167,7 +157,6 @@ public sealed class WebCamTexture : Texture
         get
         {
             if (!this.IsAlive()) return GpuHandle.None;
-            Poll();
             if (_handle.IsNone)
             {
                 // Black until the first frame arrives, so the element never flashes its plain colour.
@@ -200,15 +189,12 @@ public sealed class WebCamTexture : Texture
         }
     }
 
-    /// <summary>Takes the newest frame once per engine frame and uploads it.</summary>
-    private void Poll()
+    /// <summary>The camera phase of the frame: takes the newest frame and uploads it, and reports a new failure.</summary>
+    internal void Poll()
     {
         var stream = _stream;
-        if (stream == null || !this.IsAlive()) return;
-        int frame = Time.frameCount;
-        if (frame == _polledFrame) return;
-        _polledFrame = frame;
         _updatedThisFrame = false;
+        if (stream == null || !this.IsAlive()) return;
 
         if (stream.TryGetNewFrame(out var rgba))
         {

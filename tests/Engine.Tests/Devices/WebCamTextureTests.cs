@@ -26,7 +26,7 @@ public class WebCamTextureTests
     }
 
     [Fact]
-    public void The_newest_frame_is_taken_and_uploaded_once_per_engine_frame_however_often_the_texture_is_read_or_drawn()
+    public void The_newest_frame_is_uploaded_once_per_engine_frame_before_Update_however_often_the_texture_is_read_or_drawn()
     {
         var texture = new WebCamTexture("");
         Show(texture);
@@ -135,7 +135,7 @@ public class WebCamTextureTests
         _host.Step();
         Assert.True(_cameras.Opened[0].Disposed);
         Assert.False(_cameras.Opened[1].Disposed);
-        Assert.Equal(0, _device.LiveCount("texture"));
+        Assert.Equal(1, _device.LiveCount("texture")); // b's: every playing stream is uploaded, drawn or not
 
         _host.Runtime.Shutdown();
         Assert.True(_cameras.Opened[1].Disposed);
