@@ -1,4 +1,5 @@
 using SpectraCam.Engine;
+using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Foundation;
@@ -49,9 +50,7 @@ public sealed class Share : MonoBehaviour
         var path = Path.Combine(folder, filename + ".png");
         try
         {
-            var png = texture.EncodeToPNG();
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
+            SafeFileWriter.WriteAllBytes(path, texture.EncodeToPNG());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using SpectraCam.Engine;
+using SpectraCam.Engine.IO;
 using SpectraCam.Desktop.Audio;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Simulator;
@@ -191,12 +192,16 @@ public static class DesktopHost
         return string.IsNullOrEmpty(path) ? Path.GetTempPath() : path;
     }
 
-    /// <summary>An unwritable folder is logged; the app runs on and its writes fail with their own log lines.</summary>
+    /// <summary>
+    /// Makes the folder and removes what killed writes left in it (this app's temporaries older than a day). An
+    /// unwritable folder is logged; the app runs on and its writes fail with their own log lines.
+    /// </summary>
     private static void PrepareFolder(ILogSink log, string folder, string what)
     {
         try
         {
             Directory.CreateDirectory(folder);
+            SafeFileWriter.RemoveStrayTemporaries(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

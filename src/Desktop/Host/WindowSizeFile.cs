@@ -1,3 +1,4 @@
+using SpectraCam.Engine.IO;
 using System.Text.Json;
 
 namespace SpectraCam.Desktop;
@@ -34,12 +35,9 @@ public sealed class WindowSizeFile
         if (!InRange(width) || !InRange(height)) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temp = _path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(new { width, height }));
-            File.Move(temp, _path, overwrite: true);
+            SafeFileWriter.WriteAllText(_path, JsonSerializer.Serialize(new { width, height }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (IOException) { }
     }
 
     private static bool InRange(int side) => side is >= HostOptions.MinSize and <= HostOptions.MaxSize;

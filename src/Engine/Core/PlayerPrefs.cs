@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using SpectraCam.Engine.IO;
 
 namespace SpectraCam.Engine;
 
@@ -26,10 +27,7 @@ public sealed class MemorySettingsStorage : ISettingsStorage
     public string MoveAside(string reason) { Text = null; return "memory"; }
 }
 
-/// <summary>
-/// One settings file, written atomically: the new text goes to a temporary file that is flushed to the disk and
-/// then renamed over the old one.
-/// </summary>
+/// <summary>One settings file, written through <see cref="SafeFileWriter"/>: a reader sees the old text or the new one.</summary>
 public sealed class FileSettingsStorage : ISettingsStorage
 {
     public string FilePath { get; }
@@ -37,18 +35,7 @@ public sealed class FileSettingsStorage : ISettingsStorage
 
     public string? Read() => File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : null;
 
-    public void Write(string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var temp = FilePath + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, FilePath, overwrite: true);
-    }
+    public void Write(string text) => SafeFileWriter.WriteAllText(FilePath, text);
 
     public string MoveAside(string reason)
     {
