@@ -61,6 +61,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<int, TextureEntry> _textures = new();
     private readonly Dictionary<int, ShaderEntry> _shaders = new();
     private readonly Dictionary<int, RFont> _fonts = new();
+    private readonly Dictionary<int, PixelBufferReader> _readers = new();
     private readonly List<TargetFrame> _targets = new();
     private readonly List<ClipRect> _clips = new();
     private readonly HashSet<int> _reportedMissingTargets = new();
@@ -88,7 +89,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     /// <summary>
     /// The objects alive on the device now, by kind: "texture" (pictures), "target" (render targets), "shader",
-    /// "font"; the soak run watches them for growth.
+    /// "font", "reader" (pixel readers); the soak run watches them for growth.
     /// </summary>
     public int LiveCount(string kind)
     {
@@ -105,8 +106,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 return _shaders.Count;
             case "font":
                 return _fonts.Count;
+            case "reader":
+                return _readers.Count;
             default:
-                throw new ArgumentException($"No device objects of the kind '{kind}'; the kinds are texture, target, shader and font", nameof(kind));
+                throw new ArgumentException($"No device objects of the kind '{kind}'; the kinds are texture, target, shader, font and reader", nameof(kind));
         }
     }
 
@@ -579,6 +582,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return pixels;
     }
 
+    /// <summary>Whether pixel readers copy through pixel buffers without waiting (else each read waits for the GPU).</summary>
+    public static bool ReadsWithoutWaiting => PixelBufferReader.UsesPixelBuffers;
+
+    public GpuHandle CreatePixelReader(int width, int height) => Add(_readers, new PixelBufferReader(width, height));
+
+    public void DestroyPixelReader(GpuHandle reader)
+    {
+        if (!_readers.Remove(reader.Id, out var r)) return;
+        r.Dispose();
+    }
+
+    public void BeginReadPixels(GpuHandle reader, GpuHandle target)
+    {
+        if (!_readers.TryGetValue(reader.Id, out var r)) throw new ArgumentException($"Pixel reader {reader.Id} does not exist", nameof(reader));
+        if (!_textures.TryGetValue(target.Id, out var entry) || !entry.IsTarget)
+            throw new ArgumentException($"Reading render target {target.Id}, which does not exist", nameof(target));
+        Rlgl.DrawRenderBatchActive();
+        r.Begin(entry.Target.Id, entry.Texture.Id, _inTextureMode ? _boundFramebuffer : 0);
+    }
+
+    public bool EndReadPixels(GpuHandle reader, Span<byte> rgba) =>
+        _readers.TryGetValue(reader.Id, out var r) ? r.End(rgba)
+            : throw new ArgumentException($"Pixel reader {reader.Id} does not exist", nameof(reader));
+
     // -------------------------------------------------------------------------------------------------- misc
 
     private GpuHandle Add<T>(Dictionary<int, T> table, T value)
@@ -615,6 +642,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var r in _readers.Values) r.Dispose();
+        _readers.Clear();
         _textures.Clear();
         _shaders.Clear();
         _fonts.Clear();

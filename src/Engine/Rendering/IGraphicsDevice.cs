@@ -78,6 +78,23 @@ public interface IGraphicsDevice
     /// rows, top row first. A device reads without allocating where it can: pictures read every frame come here.
     /// </summary>
     void ReadPixels(GpuHandle target, int width, int height, Span<byte> into) => ReadPixels(target, width, height).CopyTo(into);
+
+    /// <summary>
+    /// A reader of render-target pixels that never waits for the GPU: <see cref="BeginReadPixels"/> starts a copy
+    /// into one of its two buffers and returns at once; <see cref="EndReadPixels"/> takes the oldest copy later,
+    /// when the GPU has long finished it (read the previous frame's copy, start this frame's).
+    /// </summary>
+    GpuHandle CreatePixelReader(int width, int height);
+    void DestroyPixelReader(GpuHandle reader);
+
+    /// <summary>
+    /// Starts copying a render target of the reader's size into the reader's next free buffer. At most two copies
+    /// wait at once; a third start throws until one is taken.
+    /// </summary>
+    void BeginReadPixels(GpuHandle reader, GpuHandle target);
+
+    /// <summary>Takes the oldest waiting copy into <paramref name="rgba"/> (RGBA rows, top row first); false when none waits.</summary>
+    bool EndReadPixels(GpuHandle reader, Span<byte> rgba);
 }
 
 public enum UniformKind { Float, Int, Color, Texture }

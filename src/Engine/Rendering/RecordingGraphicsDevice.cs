@@ -170,4 +170,41 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public byte[] ReadPixels(GpuHandle target, int width, int height) =>
         PixelSource?.Invoke(target, width, height) ?? new byte[width * height * 4];
+
+    private readonly Dictionary<int, (int Width, int Height, Queue<byte[]> Waiting)> _readers = new();
+
+    /// <summary>How many delayed copies were started and taken.</summary>
+    public int ReadsBegun { get; private set; }
+    public int ReadsEnded { get; private set; }
+
+    public GpuHandle CreatePixelReader(int width, int height)
+    {
+        var handle = Make("reader");
+        _readers[handle.Id] = (width, height, new Queue<byte[]>());
+        return handle;
+    }
+
+    public void DestroyPixelReader(GpuHandle reader)
+    {
+        _live.Remove(reader.Id);
+        _readers.Remove(reader.Id);
+    }
+
+    /// <summary>The copy is made at once (through <see cref="PixelSource"/>) and handed out when taken, like the real one.</summary>
+    public void BeginReadPixels(GpuHandle reader, GpuHandle target)
+    {
+        var (width, height, waiting) = _readers[reader.Id];
+        if (waiting.Count == 2) throw new InvalidOperationException("Both buffers of the pixel reader hold copies; take one first");
+        waiting.Enqueue(ReadPixels(target, width, height));
+        ReadsBegun++;
+    }
+
+    public bool EndReadPixels(GpuHandle reader, Span<byte> rgba)
+    {
+        var waiting = _readers[reader.Id].Waiting;
+        if (waiting.Count == 0) return false;
+        waiting.Dequeue().CopyTo(rgba);
+        ReadsEnded++;
+        return true;
+    }
 }

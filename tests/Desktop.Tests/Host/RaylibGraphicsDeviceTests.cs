@@ -332,6 +332,48 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
         }
     }
 
+    [Fact]
+    public void DelayedReadsHandBackEachCopyInTurnTopRowFirstWhileTheTargetIsDrawnOver()
+    {
+        // Three frames into one target (red, then green, then blue in its bottom half); each copy is taken after
+        // the target has been drawn over, as a recording reads the previous frame's copy.
+        var (first, second, third, thirdStart) = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var target = device.CreateRenderTarget(Size, Size);
+            var reader = device.CreatePixelReader(Size, Size);
+            var a = new byte[Size * Size * 4];
+            var b = new byte[Size * Size * 4];
+            var c = new byte[Size * Size * 4];
+            void Frame(Color color)
+            {
+                device.BeginTarget(target, Size, Size);
+                device.Clear(Clear);
+                device.DrawQuad(GpuHandle.None, Box(0, 0, Size, Size / 2), color);
+                device.EndTarget();
+                device.BeginReadPixels(reader, target);
+            }
+            Frame(Red);
+            Frame(Green);
+            var full = Record.Exception(() => device.BeginReadPixels(reader, target));
+            Assert.True(device.EndReadPixels(reader, a));
+            Frame(Blue);
+            Assert.True(device.EndReadPixels(reader, b));
+            Assert.True(device.EndReadPixels(reader, c));
+            Assert.False(device.EndReadPixels(reader, c));
+            device.DestroyPixelReader(reader);
+            return (a, b, c, full);
+        });
+
+        Assert.True(gl.Run(() => RaylibGraphicsDevice.ReadsWithoutWaiting), "the reads went the plain way, not through pixel buffers");
+        Assert.IsType<InvalidOperationException>(thirdStart);
+        foreach (var (pixels, color, which) in new[] { (first, Red, "first"), (second, Green, "second"), (third, Blue, "third") })
+        {
+            AssertPixel(color, pixels, 10, 10, $"{which} copy, bottom half");
+            AssertPixel(Clear, pixels, 10, Size - 10, $"{which} copy, top half");
+        }
+    }
+
     // --------------------------------------------------------------------------------------------- helpers
 
     /// <summary>Draws into a fresh cleared target of <see cref="Size"/> and reads it back.</summary>

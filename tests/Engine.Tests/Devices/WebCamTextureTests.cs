@@ -224,5 +224,9 @@ public class WebCamTextureTests
         public void DrawText(GpuHandle font, ReadOnlySpan<char> text, Vector2 topLeft, float size, float spacing, Color color) =>
             _inner.DrawText(font, text, topLeft, size, spacing, color);
         public byte[] ReadPixels(GpuHandle target, int width, int height) => _inner.ReadPixels(target, width, height);
+        public GpuHandle CreatePixelReader(int width, int height) => _inner.CreatePixelReader(width, height);
+        public void DestroyPixelReader(GpuHandle reader) => _inner.DestroyPixelReader(reader);
+        public void BeginReadPixels(GpuHandle reader, GpuHandle target) => _inner.BeginReadPixels(reader, target);
+        public bool EndReadPixels(GpuHandle reader, Span<byte> rgba) => _inner.EndReadPixels(reader, rgba);
     }
 }

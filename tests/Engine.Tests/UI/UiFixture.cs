@@ -118,4 +118,8 @@ internal sealed class CapturingDevice : IGraphicsDevice
     public GpuHandle LoadFont(string path, int pixelSize, ReadOnlySpan<int> codepoints) => _inner.LoadFont(path, pixelSize, codepoints);
     public void DestroyFont(GpuHandle font) => _inner.DestroyFont(font);
     public byte[] ReadPixels(GpuHandle target, int width, int height) => _inner.ReadPixels(target, width, height);
+    public GpuHandle CreatePixelReader(int width, int height) => _inner.CreatePixelReader(width, height);
+    public void DestroyPixelReader(GpuHandle reader) => _inner.DestroyPixelReader(reader);
+    public void BeginReadPixels(GpuHandle reader, GpuHandle target) => _inner.BeginReadPixels(reader, target);
+    public bool EndReadPixels(GpuHandle reader, Span<byte> rgba) => _inner.EndReadPixels(reader, rgba);
 }
