@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Restores, builds and runs every test project. The display tests need OpenGL: where no display is
-# set, they run under a virtual X server (Xvfb) with Mesa's software renderer, installed here if missing.
+# set, they run under a virtual X server (Xvfb) with Mesa's software renderer, installed here if missing, as is
+# ffmpeg for the video tests.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,6 +9,8 @@ need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
   || need_pkgs+=(libgl1-mesa-dri libglx-mesa0)
+# The video tests record real files through ffmpeg and read them with ffprobe.
+command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need_pkgs+=(ffmpeg)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need_pkgs[*]}"

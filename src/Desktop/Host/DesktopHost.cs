@@ -92,6 +92,7 @@ public static class DesktopHost
                     Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
                     Notices = phone.Notices,
                     UserFolders = DesktopUserFolders.Find(options.DataDir),
+                    Video = new Video.FfmpegVideoEncoder(),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),
                 ScreenHeight = Raylib.GetRenderHeight(),

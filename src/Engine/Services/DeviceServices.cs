@@ -33,6 +33,9 @@ public static class DeviceServices
     /// <summary>The user's pictures and videos folders.</summary>
     public static IUserFolders UserFolders => S.UserFolders;
 
+    /// <summary>The video encoder (frames in, a file out).</summary>
+    public static IVideoEncoder Video => S.Video;
+
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
     /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.

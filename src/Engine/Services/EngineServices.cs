@@ -17,4 +17,5 @@ public sealed class EngineServices
     public Services.IShareSheet ShareSheet { get; init; } = new Services.FakeShareSheet();
     public Services.INoticeBoard Notices { get; init; } = new Services.FakeNoticeBoard();
     public Services.IUserFolders UserFolders { get; init; } = new Services.FakeUserFolders();
+    public Services.IVideoEncoder Video { get; init; } = new Services.FakeVideoEncoder();
 }

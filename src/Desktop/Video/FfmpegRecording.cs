@@ -1,0 +1,221 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop.Video;
+
+/// <summary>
+/// One recording through the ffmpeg program. Raw RGBA frames go to its standard input from a worker thread; it
+/// encodes H.264 (yuv420p) into fragmented MP4 on its standard output, which a second worker writes into the video
+/// file. The file is made here, exclusively (never over an existing entry, never through a link), under its final
+/// name, and grows a fragment (one second) at a time: whatever stops the recording (the app killed, the encoder
+/// dead, the disk full), the file plays up to its last whole fragment. A temporary renamed at the end would leave a
+/// killed app's video under a name nobody looks for.
+/// </summary>
+public sealed class FfmpegRecording : IVideoRecording
+{
+    /// <summary>Frames that can wait for the encoder: about a tenth of a second at 30 frames a second.</summary>
+    private const int FRAME_BUFFERS = 3;
+    private const int OUTPUT_CHUNK = 64 * 1024;
+    private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly Process _process;
+    private readonly FileStream _file;
+    private readonly FrameQueue _frames;
+    private readonly Thread _input, _output;
+    private readonly Queue<string> _errorLines = new();
+    private volatile string? _failure;
+    private volatile bool _finishing;
+    private long _framesWritten;
+    private Task<VideoResult>? _finished;
+
+    public string Path { get; }
+    public VideoFormat Format { get; }
+
+    /// <summary>The encoder's process id (tests stop it to see a recording cut short).</summary>
+    public int EncoderProcessId => _process.Id;
+
+    public string? Failure => _failure;
+
+    private FfmpegRecording(string path, VideoFormat format, FileStream file, Process process)
+    {
+        Path = path;
+        Format = format;
+        _file = file;
+        _process = process;
+        _frames = new FrameQueue(FRAME_BUFFERS, format.FrameBytes);
+        _input = new Thread(WriteFrames) { IsBackground = true, Name = "Video encoder input" };
+        _output = new Thread(WriteFile) { IsBackground = true, Name = "Video file output" };
+    }
+
+    /// <summary>Makes the file and starts the encoder on it; an <see cref="IOException"/> says why it could not.</summary>
+    public static FfmpegRecording Start(string program, string path, VideoFormat format)
+    {
+        if (format.Width <= 0 || format.Height <= 0 || format.Width % 2 != 0 || format.Height % 2 != 0 || format.FramesPerSecond <= 0)
+            throw new ArgumentException($"A video needs an even size and a frame rate, not {format.Width}x{format.Height} at {format.FramesPerSecond}", nameof(format));
+        // CreateNew: fails on any existing entry, a link included, so nothing is overwritten or followed.
+        var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var argument in Arguments(format)) info.ArgumentList.Add(argument);
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        try
+        {
+            process.Start();
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            process.Dispose();
+            file.Dispose();
+            File.Delete(path);
+            throw new IOException($"the encoder {program} could not be started: {e.Message}", e);
+        }
+        var recording = new FfmpegRecording(path, format, file, process);
+        recording.Begin();
+        return recording;
+    }
+
+    /// <summary>
+    /// Raw RGBA frames of the size at the rate on standard input; H.264 in yuv420p (what every player plays), a key
+    /// frame every second, each starting a fragment of an MP4 whose header comes first with no sample table, so the
+    /// file needs no ending to play; no sound; the MP4 on standard output.
+    /// </summary>
+    internal static IReadOnlyList<string> Arguments(VideoFormat format) =>
+    [
+        "-hide_banner", "-loglevel", "error", "-nostats",
+        "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{format.Width}x{format.Height}",
+        "-framerate", format.FramesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "pipe:0",
+        "-an", "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p",
+        "-g", format.FramesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-f", "mp4", "pipe:1",
+    ];
+
+    private void Begin()
+    {
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (string.IsNullOrWhiteSpace(e.Data)) return;
+            lock (_errorLines)
+            {
+                _errorLines.Enqueue(e.Data.Trim());
+                if (_errorLines.Count > 3) _errorLines.Dequeue();
+            }
+        };
+        _process.Exited += (_, _) =>
+        {
+            if (!_finishing) Fail("the encoder stopped");
+        };
+        _process.BeginErrorReadLine();
+        _input.Start();
+        _output.Start();
+    }
+
+    public byte[]? RentFrame() => _failure == null ? _frames.Rent() : null;
+
+    public void Submit(byte[] frame, int count) => _frames.Submit(frame, _failure == null ? count : 0);
+
+    /// <summary>Worker: the queued frames into the encoder, each as often as asked; its input closed at the end.</summary>
+    private void WriteFrames()
+    {
+        var input = _process.StandardInput.BaseStream;
+        int bytes = Format.FrameBytes;
+        while (_frames.Take(out var frame, out int count))
+        {
+            try
+            {
+                for (int i = 0; i < count && _failure == null; i++)
+                {
+                    input.Write(frame, 0, bytes);
+                    Interlocked.Increment(ref _framesWritten);
+                }
+            }
+            catch (IOException)
+            {
+                Fail("the encoder stopped taking frames");
+            }
+            finally
+            {
+                _frames.Return(frame);
+            }
+        }
+        // The end of the input lets the encoder write the last fragment and exit.
+        try { input.Close(); }
+        catch (IOException) { /* the encoder is gone already; its failure is known */ }
+    }
+
+    /// <summary>Worker: the encoder's output into the file, flushed to the disk at the end.</summary>
+    private void WriteFile()
+    {
+        var output = _process.StandardOutput.BaseStream;
+        var chunk = new byte[OUTPUT_CHUNK];
+        try
+        {
+            int read;
+            while ((read = output.Read(chunk, 0, chunk.Length)) > 0) _file.Write(chunk, 0, read);
+        }
+        catch (IOException e)
+        {
+            Fail($"the video file could not be written ({e.Message})");
+            StopEncoder();
+        }
+        finally
+        {
+            try { _file.Flush(flushToDisk: true); }
+            catch (IOException e) { Fail($"the video file could not be written ({e.Message})"); }
+            _file.Dispose();
+        }
+    }
+
+    public Task<VideoResult> Finish()
+    {
+        if (_finished != null) return _finished;
+        _finishing = true;
+        _frames.Complete();
+        return _finished = Task.Run(() =>
+        {
+            _input.Join();
+            if (!_output.Join(FinishTimeout))
+            {
+                Fail("the encoder did not finish");
+                StopEncoder();
+                _output.Join();
+            }
+            if (_process.WaitForExit(FinishTimeout))
+            {
+                _process.WaitForExit(); // the error lines are all read
+                if (_process.ExitCode != 0) Fail($"the encoder ended with code {_process.ExitCode}");
+            }
+            else
+            {
+                Fail("the encoder did not finish");
+                StopEncoder();
+            }
+            _process.Dispose();
+            long frames = Interlocked.Read(ref _framesWritten);
+            bool kept = File.Exists(Path) && new FileInfo(Path).Length > 0;
+            if (!kept) File.Delete(Path);
+            return new VideoResult(kept ? Path : null, frames, _failure);
+        });
+    }
+
+    /// <summary>Keeps the first reason, with the encoder's last words when it said any.</summary>
+    private void Fail(string reason)
+    {
+        if (_failure != null) return;
+        string? said;
+        lock (_errorLines) said = _errorLines.Count > 0 ? string.Join("; ", _errorLines) : null;
+        _failure = said == null ? reason : $"{reason}: {said}";
+    }
+
+    private void StopEncoder()
+    {
+        try { _process.Kill(); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { /* it has exited */ }
+    }
+}

@@ -1,0 +1,113 @@
+namespace SpectraCam.Engine.Services;
+
+/// <summary>A video's picture size (both even) and frame rate.</summary>
+public readonly record struct VideoFormat(int Width, int Height, int FramesPerSecond)
+{
+    /// <summary>The bytes of one frame: RGBA rows.</summary>
+    public int FrameBytes => Width * Height * 4;
+}
+
+/// <summary>
+/// The device's video encoder: frames in, a file out. The desktop one pipes the frames to an encoder program from a
+/// worker thread; tests use <see cref="FakeVideoEncoder"/>. Main thread, unless a member says otherwise.
+/// </summary>
+public interface IVideoEncoder
+{
+    /// <summary>Whether videos can be recorded here now (on the desktop: the encoder program is installed).</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>
+    /// Starts a recording into a new file at <paramref name="path"/>, made here and never over an existing entry.
+    /// Throws <see cref="IOException"/> with the reason when the file cannot be made or the encoder cannot start.
+    /// </summary>
+    IVideoRecording Start(string path, VideoFormat format);
+}
+
+/// <summary>
+/// A recording in progress. Frames go in through a few pooled buffers: rent one, fill it, submit it; the encoder
+/// gives it back when written, so a steady recording allocates nothing.
+/// </summary>
+public interface IVideoRecording
+{
+    string Path { get; }
+    VideoFormat Format { get; }
+
+    /// <summary>
+    /// A free frame buffer of <see cref="VideoFormat.FrameBytes"/> to fill with RGBA rows, top row first; none when
+    /// every buffer still waits to be encoded (the encoder is behind: hand in that frame later, repeated).
+    /// </summary>
+    byte[]? RentFrame();
+
+    /// <summary>Hands a rented buffer to the encoder, to be written <paramref name="count"/> times in a row (0: given back).</summary>
+    void Submit(byte[] frame, int count);
+
+    /// <summary>Why the recording ended by itself (the encoder stopped, the disk is full), or none while it runs. Any thread.</summary>
+    string? Failure { get; }
+
+    /// <summary>
+    /// Ends the recording: the frames handed in are written and the file completed in the background. The file stays
+    /// playable up to where a failure stopped it; a recording that wrote nothing leaves no file.
+    /// </summary>
+    Task<VideoResult> Finish();
+}
+
+/// <summary>How a recording ended: its file (none when nothing was kept), the frames in it, and the failure if any.</summary>
+public sealed record VideoResult(string? Path, long Frames, string? Failure);
+
+/// <summary>
+/// A video encoder for tests: it keeps every frame handed in, with its repeat count, instead of writing a file.
+/// </summary>
+public sealed class FakeVideoEncoder : IVideoEncoder
+{
+    private readonly List<FakeVideoRecording> _recordings = new();
+
+    public bool IsAvailable { get; set; } = true;
+
+    /// <summary>Every recording started, oldest first.</summary>
+    public IReadOnlyList<FakeVideoRecording> Recordings => _recordings;
+
+    public IVideoRecording Start(string path, VideoFormat format)
+    {
+        if (!IsAvailable) throw new IOException("No video encoder here");
+        var recording = new FakeVideoRecording(path, format);
+        _recordings.Add(recording);
+        return recording;
+    }
+}
+
+public sealed class FakeVideoRecording(string path, VideoFormat format) : IVideoRecording
+{
+    private readonly byte[] _buffer = new byte[format.FrameBytes];
+    private readonly List<(byte[] Pixels, int Count)> _frames = new();
+
+    public string Path { get; } = path;
+    public VideoFormat Format { get; } = format;
+
+    /// <summary>The frames handed in, each a copy with its repeat count, in order.</summary>
+    public IReadOnlyList<(byte[] Pixels, int Count)> Frames => _frames;
+
+    /// <summary>The frames the file would have: the repeat counts summed.</summary>
+    public long FrameCount => _frames.Sum(f => (long)f.Count);
+
+    public bool Finished { get; private set; }
+
+    /// <summary>Set to make the recording fail as an encoder that stopped would.</summary>
+    public string? Failure { get; set; }
+
+    /// <summary>When false, every buffer is "still being encoded": <see cref="RentFrame"/> gives none.</summary>
+    public bool HasFreeBuffer { get; set; } = true;
+
+    public byte[]? RentFrame() => HasFreeBuffer && !Finished ? _buffer : null;
+
+    public void Submit(byte[] frame, int count)
+    {
+        if (Finished) throw new InvalidOperationException("The recording has ended");
+        if (count > 0) _frames.Add((frame.ToArray(), count));
+    }
+
+    public Task<VideoResult> Finish()
+    {
+        Finished = true;
+        return Task.FromResult(new VideoResult(FrameCount > 0 ? Path : null, FrameCount, Failure));
+    }
+}
