@@ -194,6 +194,8 @@ public sealed partial class PlayScreen : ISceneDefinition
         var modeKeys = canvas.gameObject.AddComponent<ModeShortcuts>();
         modeKeys.items = itemButtons.Take(ModeItems.Length).Select(b => b!.GetComponent<ModeSelectionItem>()).OrderBy(i => (int)i!.thisMode).ToArray();
         modeKeys.screenButton = modesButton;
+
+        BuildLiveModes(canvas, picture, keys);
     }
 
     /// <summary>
@@ -207,6 +209,12 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// (whose child <see cref="CAPTURE_ROW"/> is kept free for them), the view canvas and its camera picture.
     /// </summary>
     partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture);
+
+    /// <summary>
+    /// Adds the split view (its toggle in the <see cref="SIDE_RAIL"/>, key V) and the mode's name over the picture:
+    /// called at the end of <see cref="Build"/> with the interface canvas, the camera picture and the screen's keys.
+    /// </summary>
+    partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys);
 
     /// <summary>
     /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass

@@ -133,7 +133,9 @@ internal sealed class UIWorld
         }
         // Children are drawn over their parent and later siblings over earlier ones: test them first, last first.
         var children = rt.children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        var clip = RectClip.On(comps);
+        bool childrenReachable = clip == null || clip.TargetArea(rect, world).Contains(p);
+        for (int i = children.Count - 1; i >= 0 && childrenReachable; i--)
         {
             if (children[i] is not RectTransform child || !child.gameObject.activeSelf || child.destroyed) continue;
             LayOutChild(child, rect, world, out var cr, out var cw);
@@ -201,12 +203,15 @@ internal sealed class UIWorld
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.enabled && !g.destroyed) DrawGraphic(g, comps, rect, world, gs.alpha);
         var children = rt.children;
+        var clip = RectClip.On(comps);
+        if (clip != null) _ctx.device.BeginClip(clip.TargetArea(rect, world));
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i] is not RectTransform child || !child.gameObject.activeSelf || child.destroyed) continue;
             LayOutChild(child, rect, world, out var cr, out var cw);
             DrawNode(child, cr, cw, gs);
         }
+        if (clip != null) _ctx.device.EndClip();
     }
 
     private void DrawGraphic(Graphic g, IReadOnlyList<Component> comps, in Rect rect, in Affine2D world, float groupAlpha)

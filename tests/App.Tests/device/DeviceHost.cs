@@ -9,7 +9,8 @@ namespace SpectraCam.App.Tests.Device;
 public static class DeviceHost
 {
     public static HeadlessHost Start(EngineServices services, RuntimePlatform platform = RuntimePlatform.Android,
-        IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null)
+        IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null,
+        SystemLanguage language = SystemLanguage.English)
     {
         AppTestHost.ResetAppState();
         Tourch.ResetForTests();
@@ -17,6 +18,6 @@ public static class DeviceHost
         VibrationUtility.ResetForTests();
         AdmobController.ResetForTests();
         bool editor = platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
-        return HeadlessHost.Start(screens, settings, new ApplicationInfo { platform = platform, isEditor = editor }, services);
+        return HeadlessHost.Start(screens, settings, new ApplicationInfo { platform = platform, isEditor = editor, systemLanguage = language }, services);
     }
 }

@@ -52,6 +52,32 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_rect_clip_clips_its_children_to_its_area_in_pixels_and_lets_taps_reach_them_only_there()
+    {
+        var ui = new UiFixture(540, 960); // half the reference: one canvas unit is half a pixel
+        var frame = UiFixture.Rect("Frame", ui.Canvas, Vector2.zero, new Vector2(400, 200));
+        var frameImage = frame.gameObject.AddComponent<Image>();
+        frameImage.raycastTarget = false;
+        var clip = frame.gameObject.AddComponent<RectClip>();
+        clip.area = new Rect(0, 0, 0.25f, 1); // the left quarter
+        var clicks = new List<string>();
+        UiFixture.CountingButton("Inside", frame, Vector2.zero, new Vector2(400, 200), clicks);
+
+        ui.Device.DrawOverlays();
+        // The frame's own image first, unclipped; then its child inside the clip: x 170..220, y 430..530 in pixels.
+        Assert.Equal(new[] { ("clip " + new Rect(170, 430, 50, 100), 1), ("end", 2) }, ui.Device.Clips);
+        Assert.Equal(2, ui.Device.Quads.Count);
+
+        ui.Host.TapAt(ui.Screen(0, 0)); // the middle: outside the clip
+        ui.Host.TapAt(ui.Screen(-180, 0)); // the left quarter
+        Assert.Equal(new[] { "Inside" }, clicks);
+
+        clip.enabled = false;
+        ui.Device.DrawOverlays();
+        Assert.Empty(ui.Device.Clips);
+    }
+
+    [Fact]
     public void A_sliced_image_keeps_its_borders_and_stretches_its_middle()
     {
         var ui = new UiFixture();

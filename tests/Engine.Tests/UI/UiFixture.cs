@@ -74,6 +74,9 @@ internal sealed class CapturingDevice : IGraphicsDevice
     public List<DrawnQuad> Quads { get; } = new();
     public List<DrawnText> Texts { get; } = new();
 
+    /// <summary>Clips begun and ended, each with the number of quads drawn before it ("clip (x:..)" or "end").</summary>
+    public List<(string What, int QuadsBefore)> Clips { get; } = new();
+
     private bool _recording;
 
     /// <summary>Draws the overlay canvases once, recording what they draw (frames stepped by the host are not recorded).</summary>
@@ -83,6 +86,7 @@ internal sealed class CapturingDevice : IGraphicsDevice
     {
         Quads.Clear();
         Texts.Clear();
+        Clips.Clear();
         _recording = true;
         try { draw(); }
         finally { _recording = false; }
@@ -111,8 +115,15 @@ internal sealed class CapturingDevice : IGraphicsDevice
     public void BeginTarget(GpuHandle target, int width, int height) { }
     public void EndTarget() { }
     public void Clear(Color color) { }
-    public void BeginClip(Rect rect) { }
-    public void EndClip() { }
+    public void BeginClip(Rect rect)
+    {
+        if (_recording) Clips.Add(("clip " + rect, Quads.Count));
+    }
+
+    public void EndClip()
+    {
+        if (_recording) Clips.Add(("end", Quads.Count));
+    }
     public void Blit(GpuHandle source, int sourceWidth, int sourceHeight, GpuHandle shader) { }
     public void SetUniforms(GpuHandle shader, ReadOnlySpan<ShaderUniform> uniforms) { }
     public GpuHandle LoadFont(string path, int pixelSize, ReadOnlySpan<int> codepoints) => _inner.LoadFont(path, pixelSize, codepoints);

@@ -1,0 +1,151 @@
+using SpectraCam.App.Tests.Device;
+using SpectraCam.Audio;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.Services;
+using SpectraCam.Engine.UI;
+using SpectraCam.Scenes;
+using SpectraCam.Screens;
+using SpectraCam.Vision;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
+
+namespace SpectraCam.App.Tests.Vision;
+
+/// <summary>
+/// The real play screen on a phone with a back and a front camera, reached from the start screen: the mode's name
+/// over the picture when the mode changes, and the split view.
+/// </summary>
+public class LiveModesTests
+{
+    private readonly FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
+    private readonly RecordingGraphicsDevice _device = new();
+    private HeadlessHost _host = null!;
+
+    private void Open(SystemLanguage language = SystemLanguage.English)
+    {
+        EscapeBehaviour.ResetStack();
+        AudioManager.ResetForTests();
+        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
+        var permissions = new FakePermissionBridge().Permit(Permission.Camera);
+        _host = DeviceHost.Start(new EngineServices { Cameras = _cameras, Permissions = permissions, Graphics = _device },
+            RuntimePlatform.Android, AppScreens.All(), settings, language);
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
+        _host.StepSeconds(1.2f); // the intro
+        _host.Tap("PlayButton");
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
+        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
+    }
+
+    private static GameObject BannerName => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER + "/Name")!;
+    private static CanvasGroup BannerGroup => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER)!.GetComponent<CanvasGroup>()!;
+    private static SplitView Split => SceneLookup.Find("SplitView")!.GetComponent<SplitView>()!;
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "IR")]
+    [InlineData(SystemLanguage.Russian, "ИК")]
+    [InlineData(SystemLanguage.German, "IR")]
+    [InlineData(SystemLanguage.Japanese, "赤外線")]
+    public void A_mode_change_names_the_mode_in_the_device_language_for_about_a_second(SystemLanguage language, string name)
+    {
+        Open(language);
+        Assert.False(BannerName.activeInHierarchy); // the screen's first mode is not announced
+
+        _host.PressKey(KeyCode.Alpha4);
+        _host.Step();
+        Assert.True(BannerName.activeInHierarchy);
+        Assert.Equal(name, BannerName.GetComponent<Text>()!.text);
+        Assert.Equal(1f, BannerGroup.alpha);
+
+        _host.StepSeconds(ModeNameBanner.HOLD_TIME + ModeNameBanner.FADE_TIME / 2);
+        Assert.InRange(BannerGroup.alpha, 0.2f, 0.8f); // fading
+        _host.StepSeconds(ModeNameBanner.FADE_TIME / 2 + 0.05f);
+        Assert.False(BannerName.activeInHierarchy);
+        Assert.Equal("SpectraCam", SceneLookup.Find("TopBar/Title")!.GetComponent<Text>()!.text); // the title keeps the app's name
+    }
+
+    [Fact]
+    public void A_tap_on_an_item_names_its_mode_and_a_second_change_starts_the_name_afresh()
+    {
+        Open();
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        _host.Tap(PlayScreen.ItemName(Mode.Contrast));
+        _host.Step();
+        Assert.Equal("Contrast", BannerName.GetComponent<Text>()!.text);
+
+        _host.StepSeconds(ModeNameBanner.HOLD_TIME + 0.2f);
+        _host.Tap(PlayScreen.ItemName(Mode.Heat));
+        _host.Step();
+        Assert.Equal("Heat", BannerName.GetComponent<Text>()!.text);
+        Assert.Equal(1f, BannerGroup.alpha);
+        _host.StepSeconds(ModeNameBanner.HOLD_TIME - 0.1f);
+        Assert.Equal(1f, BannerGroup.alpha); // held from the second change, not faded from the first
+    }
+
+    [Fact]
+    public void The_split_toggle_and_key_V_show_the_divider_in_the_middle_and_a_drag_moves_it()
+    {
+        Open();
+        var canvas = SceneLookup.Find(PlayScreen.SPLIT_CANVAS)!;
+        Assert.False(canvas.activeSelf);
+
+        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.Step();
+        Assert.True(canvas.activeSelf);
+        Assert.Equal(0.5f, Split.Position);
+        var clip = SceneLookup.Find(PlayScreen.SPLIT_CANVAS + "/PlainSide")!.GetComponent<RectClip>()!;
+        Assert.Equal(new Rect(0, 0, 0.5f, 1), clip.area);
+        // The plain copy shows the camera picture at full strength, laid out like the filtered one.
+        var plain = SceneLookup.Find(PlayScreen.SPLIT_CANVAS + "/PlainSide/PlainPicture")!.GetComponent<RawImage>()!;
+        var picture = SceneLookup.Find("ViewCanvas/CameraImage")!.GetComponent<RawImage>()!;
+        Assert.Same(picture.texture, plain.texture);
+        Assert.Equal(1f, plain.color.a);
+        Assert.Equal(picture.rectTransform.rect, plain.rectTransform.rect);
+
+        _host.Drag(PlayScreen.SPLIT_SLIDER, 0.25f);
+        Assert.Equal(0.25f, Split.Position, 3);
+        Assert.Equal(0.25f, clip.area.width, 3);
+
+        _host.PressKey(KeyCode.V);
+        _host.Step();
+        Assert.False(canvas.activeSelf);
+        _host.PressKey(KeyCode.V);
+        _host.Step();
+        Assert.True(canvas.activeSelf);
+        Assert.Equal(0.25f, Split.Position, 3); // the divider stays where it was left
+    }
+
+    [Theory]
+    [InlineData(-0.4f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.7f, 1f)]
+    public void The_divider_stays_within_the_picture(float asked, float position)
+    {
+        Open();
+        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.Step();
+        Split.Position = asked;
+        Assert.Equal(position, Split.Position);
+        Assert.Equal(position, SceneLookup.Find(PlayScreen.SPLIT_SLIDER)!.GetComponent<Slider>()!.value);
+    }
+
+    [Fact]
+    public void The_split_view_adds_no_filter_pass()
+    {
+        Open();
+        int Passes()
+        {
+            _device.Calls.Clear();
+            _host.Step();
+            return _device.Calls.Count(c => c.StartsWith("blit MorePPEffects/", StringComparison.Ordinal));
+        }
+        int before = Passes();
+        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.StepFrames(2);
+        Assert.Equal(1, before);
+        Assert.Equal(before, Passes());
+    }
+}

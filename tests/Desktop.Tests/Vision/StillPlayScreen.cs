@@ -1,0 +1,125 @@
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.UI;
+using SpectraCam.Scenes;
+using SpectraCam.Vision;
+using EngineObject = SpectraCam.Engine.Object;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
+
+namespace SpectraCam.Desktop.Tests.Vision;
+
+/// <summary>
+/// The real play screen drawn by OpenGL into the test window (its whole 128x128 back buffer is the screen), on a
+/// camera that always shows the same picture: colour bars over a grey ramp, with a bright spot, 320x180. Made on
+/// the GL thread (inside <c>gl.Run</c>); the level is 1 so that the plain picture shows at full strength.
+/// </summary>
+internal sealed class StillPlayScreen : IDisposable
+{
+    public const int Size = Support.GlWindowFixture.WindowWidth;
+
+    public readonly RaylibGraphicsDevice Device = new();
+    public readonly HeadlessHost Host;
+
+    public StillPlayScreen()
+    {
+        Host = HeadlessHost.Start([new PlayScreen()], new MemorySettingsStorage(),
+            new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
+            new EngineServices { Graphics = Device, Cameras = new StillCamera() }, width: Size, height: Size);
+        Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture { width: StillCamera.Width });
+        Host.StepFrames(2);
+        SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
+        Host.StepSeconds(1.2f); // past the level's flash
+    }
+
+    /// <summary>Makes a mode current, as its item does, and lets the name over the picture go.</summary>
+    public void Use(Mode mode)
+    {
+        ModeManager.Instance!.CurrentMode = mode;
+        SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
+        Host.StepSeconds(1.2f);
+    }
+
+    /// <summary>One more frame, and the screen it drew (RGBA rows, top row first).</summary>
+    public byte[] Frame()
+    {
+        Host.Step();
+        return Device.ReadPixels(GpuHandle.None, Size, Size);
+    }
+
+    /// <summary>The current mode's camera with its filters switched off for one frame: the plain picture.</summary>
+    public byte[] PlainFrame()
+    {
+        var effects = EngineObject.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled)
+            .SelectMany(c => c.GetComponents<Behaviour>()).Where(b => b is IImageEffect && b.enabled).ToList();
+        foreach (var e in effects) e.enabled = false;
+        try { return Frame(); }
+        finally { foreach (var e in effects) e.enabled = true; }
+    }
+
+    /// <summary>The mean difference per channel (0..255) between two screens over the columns x0..x1-1 and rows y0..y1-1 (from the top).</summary>
+    public static double MeanDifference(byte[] a, byte[] b, int x0, int x1, int y0, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                for (int c = 0; c < 3; c++, n++)
+                    sum += Math.Abs(a[(y * Size + x) * 4 + c] - b[(y * Size + x) * 4 + c]);
+        return sum / n;
+    }
+
+    public void Dispose() => Device.Dispose();
+
+    /// <summary>One back camera that always delivers the same frame.</summary>
+    private sealed class StillCamera : ICameraBackend
+    {
+        public const int Width = 320, Height = 180;
+
+        public IReadOnlyList<CameraDeviceInfo> Devices { get; } = [new("Still", false)];
+
+        public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps) => new Stream();
+
+        private sealed class Stream : ICameraStream
+        {
+            private static readonly byte[] Picture = Paint();
+            private bool _sent;
+
+            public string DeviceName => "Still";
+            public bool IsPlaying { get; private set; }
+            public int Width => _sent ? StillCamera.Width : 16;
+            public int Height => _sent ? StillCamera.Height : 16;
+            public int RotationAngle => 0;
+            public bool VerticallyMirrored => false;
+            public string? Error => null;
+            public void Play() => IsPlaying = true;
+            public void Stop() => IsPlaying = false;
+            public void Dispose() => IsPlaying = false;
+
+            public bool TryGetNewFrame(out ReadOnlySpan<byte> rgba)
+            {
+                rgba = Picture;
+                if (!IsPlaying || _sent) return false;
+                _sent = true;
+                return true;
+            }
+
+            private static byte[] Paint()
+            {
+                var bars = new (byte r, byte g, byte b)[] { (230, 40, 40), (40, 200, 60), (50, 80, 230), (240, 220, 60), (200, 60, 200), (60, 210, 220) };
+                var p = new byte[StillCamera.Width * StillCamera.Height * 4];
+                for (int y = 0; y < StillCamera.Height; y++)
+                    for (int x = 0; x < StillCamera.Width; x++)
+                    {
+                        int i = (y * StillCamera.Width + x) * 4;
+                        var (r, g, b) = y < StillCamera.Height / 2 ? bars[x * bars.Length / StillCamera.Width] : ((byte)(x * 255 / StillCamera.Width), (byte)(x * 255 / StillCamera.Width), (byte)(x * 255 / StillCamera.Width));
+                        float dx = x - 200, dy = y - 60;
+                        if (dx * dx + dy * dy < 200) (r, g, b) = (255, 255, 255);
+                        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = 255;
+                    }
+                return p;
+            }
+        }
+    }
+}
