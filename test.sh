@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Restores, builds and runs every test project. The display tests need OpenGL: where no display is
-# set, they run under a virtual X server (Xvfb) with Mesa's software renderer, installed here if missing, as is
-# ffmpeg for the video tests.
+# set, they run under a virtual X server (Xvfb) with Mesa's software renderer, installed here if missing, as are
+# ffmpeg for the video tests and the TurboJPEG library for the webcam decoding tests.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,6 +11,8 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
   || need_pkgs+=(libgl1-mesa-dri libglx-mesa0)
 # The video tests record real files through ffmpeg and read them with ffprobe.
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need_pkgs+=(ffmpeg)
+# The webcams' MJPEG frames are decoded by the TurboJPEG library; the decoding tests need it.
+ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need_pkgs+=(libturbojpeg0)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need_pkgs[*]}"

@@ -27,8 +27,12 @@ public sealed record BenchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Measure only MJPEG decoding (<c>--mjpeg</c>), no window.</summary>
+    public bool Mjpeg { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
+               dotnet run -c Release --project bench -- --mjpeg [--frames N]
 
           --frames N      measured frames of each case, after its warm-up (default 600)
           --size WxH      window size in pixels (default 540x960)
@@ -36,6 +40,8 @@ public sealed record BenchOptions
           --cases A,B,...  run only these cases (Plain, Heat, UV, Neon, IR, Contrast, Scaner), e.g. to profile one
           --screenshots DIR
                           save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
+          --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
+                          and print the time and managed bytes per frame
 
         Runs the play screen in a hidden window on a 1280x720 synthetic camera, once with the plain camera picture
         and once per vision mode, and prints the frame cost, allocations and memory of each, with the app's start-up.
@@ -51,6 +57,7 @@ public sealed record BenchOptions
             o = name switch
             {
                 "--help" or "-h" => o with { Help = true },
+                "--mjpeg" => o with { Mjpeg = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

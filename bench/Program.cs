@@ -21,6 +21,7 @@ public static class Program
                 Console.WriteLine(BenchOptions.Usage);
                 return 0;
             }
+            if (bench.Mjpeg) return MjpegDecodeBench.Run(bench.Frames);
             if (bench.Cases?.FirstOrDefault(c => !PlayScreenCases.Names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
                 throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", PlayScreenCases.Names)})");
             // The host's own option checks; a fresh data folder is a first start: the consent screen comes first.

@@ -20,7 +20,7 @@ public static class CapturedFrameConverter
     {
         if (bitmap.Length < FILE_HEADER + INFO_HEADER_MIN || bitmap[0] != (byte)'B' || bitmap[1] != (byte)'M')
         {
-            error = "the camera delivers compressed frames, which are not supported";
+            error = "a frame is not the bitmap the capture library makes of a raw format";
             return false;
         }
 

@@ -6,18 +6,16 @@ namespace SpectraCam.Desktop.Cameras;
 
 /// <summary>
 /// A real webcam. Opening, starting and stopping the device run in order on the thread pool, so the main
-/// thread never waits for the driver; captured frames are converted to RGBA on the capture thread and handed
-/// over through a <see cref="FrameExchange"/>. A device that fails to open, delivers frames it cannot read, or stops
-/// delivering for a few seconds sets <see cref="Error"/> and stops playing. Log lines are written on the main thread,
-/// from the stream's own calls.
+/// thread never waits for the driver; each captured frame is converted or decoded on the capture thread by a
+/// <see cref="WebcamFeed"/> and handed over through the frame exchange. A device that fails to open, or delivers no
+/// readable frame for two seconds, sets <see cref="Error"/> and stops playing (<see cref="IsBusy"/> when another
+/// program holds it). Log lines are written on the main thread, from the stream's own calls.
 /// </summary>
 public sealed class WebcamCamera : FrameExchangeCamera
 {
-    /// <summary>A playing camera that has delivered nothing for this long has failed.</summary>
-    public const int STALL_TIMEOUT_MS = 4000;
-
     private readonly CaptureDeviceDescriptor _descriptor;
     private readonly VideoCharacteristics? _characteristics;
+    private readonly WebcamFeed? _feed;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<string> _pendingLog = new();
     private readonly object _queueGate = new();
@@ -25,20 +23,31 @@ public sealed class WebcamCamera : FrameExchangeCamera
     private Task _queue = Task.CompletedTask;
     private CaptureDevice? _device; // used only by the queued operations, one at a time
     private volatile bool _playing;
+    private volatile bool _busy;
     private volatile string? _error;
     private int _session;
-    private long _lastFrameTicks; // 0 until the device has started
 
+    /// <param name="requestedWidth">The frame size asked for; 0 (or less) for the usual 1280x720.</param>
     public WebcamCamera(CaptureDeviceDescriptor descriptor, string deviceName, int requestedWidth, int requestedHeight,
-        int requestedFps, Action<string> log) : base(deviceName)
+        Action<string> log) : base(deviceName)
     {
         _descriptor = descriptor;
         _log = log;
         _onFrame = OnFrame;
-        _characteristics = PickCharacteristics(descriptor.Characteristics, requestedWidth, requestedHeight, requestedFps);
+        _characteristics = WebcamFormats.Pick(descriptor.Characteristics, requestedWidth, requestedHeight);
         if (_characteristics == null)
         {
             _error = $"Camera \"{deviceName}\" offers no picture format that can be shown.";
+            return;
+        }
+
+        _feed = new WebcamFeed(Frames, WebcamFormats.EncodingOf(_characteristics.PixelFormat),
+            problem => _pendingLog.Enqueue($"Camera \"{DeviceName}\": {problem}"));
+        if (requestedWidth > 0 && requestedHeight > 0 &&
+            (_characteristics.Width != requestedWidth || _characteristics.Height != requestedHeight))
+        {
+            _pendingLog.Enqueue($"Camera \"{deviceName}\" offers no {requestedWidth}x{requestedHeight}; the closest it offers is " +
+                                $"{_characteristics.Width}x{_characteristics.Height}.");
         }
     }
 
@@ -60,6 +69,8 @@ public sealed class WebcamCamera : FrameExchangeCamera
         }
     }
 
+    public override bool IsBusy => _busy;
+
     /// <summary>The format the camera is opened with, or none when it offers nothing usable.</summary>
     public VideoCharacteristics? Characteristics => _characteristics;
 
@@ -78,8 +89,8 @@ public sealed class WebcamCamera : FrameExchangeCamera
         }
 
         _error = null;
+        _busy = false;
         Frames.DiscardPending();
-        Volatile.Write(ref _lastFrameTicks, 0);
         int session = Interlocked.Increment(ref _session);
         _playing = true;
         Enqueue(() => StartDeviceAsync(session));
@@ -94,6 +105,7 @@ public sealed class WebcamCamera : FrameExchangeCamera
         }
 
         _playing = false;
+        _feed?.Stopped();
         Interlocked.Increment(ref _session);
         Enqueue(StopDeviceAsync);
     }
@@ -107,57 +119,33 @@ public sealed class WebcamCamera : FrameExchangeCamera
             queue = _queue;
         }
 
-        queue.Wait(TimeSpan.FromSeconds(3));
+        if (queue.Wait(TimeSpan.FromSeconds(3)))
+        {
+            _feed?.Dispose(); // the device is closed: no frame can reach the decoder any more
+        }
+
         FlushLog();
     }
 
     /// <summary>
-    /// The offered format, among those that can be shown, closest to the requested size, aspect and frame rate,
-    /// where falling short of the frame rate weighs most; a size or rate of 0 or less means 1280x720 at 30 frames
-    /// per second. None when nothing offered can be shown.
+    /// Whether a failure to open or start a device says that another program holds it: the system's "device or
+    /// resource busy" (errno 16 on Linux, ERROR_BUSY on Windows), in the message of the failure or of its causes.
     /// </summary>
-    public static VideoCharacteristics? PickCharacteristics(IEnumerable<VideoCharacteristics> offered, int width, int height, int fps)
+    public static bool IsBusyFailure(Exception e)
     {
-        if (width <= 0 || height <= 0)
+        for (var x = (Exception?)e; x != null; x = x.InnerException)
         {
-            width = 1280;
-            height = 720;
-        }
-
-        if (fps <= 0)
-        {
-            fps = 30;
-        }
-
-        VideoCharacteristics? best = null;
-        double bestScore = double.MaxValue;
-        foreach (var c in offered)
-        {
-            if (!CanShow(c.PixelFormat) || c.Width <= 0 || c.Height <= 0)
+            string m = x.Message;
+            if (m.Contains("busy", StringComparison.OrdinalIgnoreCase) || m.Contains("in use", StringComparison.OrdinalIgnoreCase) ||
+                m.Contains("EBUSY", StringComparison.Ordinal) || m.Contains("Code=16,", StringComparison.Ordinal) ||
+                m.Contains("0x800700AA", StringComparison.OrdinalIgnoreCase) || x.HResult == unchecked((int)0x800700AA))
             {
-                continue;
-            }
-
-            double size = Math.Abs(Math.Log((double)c.Width * c.Height / ((double)width * height)));
-            double aspect = Math.Abs(Math.Log((double)c.Width / c.Height / ((double)width / height)));
-            double rate = (double)c.FramesPerSecond;
-            // A jerky picture is worse than a smaller one: a rate below the request costs much more than one above.
-            double ratePenalty = rate <= 0 ? 4 : rate < fps ? 4 * Math.Log(fps / rate) : 0.5 * Math.Log(rate / fps);
-            double formatPenalty = c.PixelFormat is PixelFormats.YUYV or PixelFormats.UYVY ? 0 : 0.01;
-            double score = size * 3 + aspect + ratePenalty + formatPenalty;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = c;
+                return true;
             }
         }
 
-        return best;
+        return false;
     }
-
-    /// <summary>Formats whose frames arrive as bitmaps that <see cref="CapturedFrameConverter"/> reads.</summary>
-    public static bool CanShow(PixelFormats format) =>
-        format is PixelFormats.YUYV or PixelFormats.UYVY or PixelFormats.RGB24 or PixelFormats.RGB32 or PixelFormats.ARGB32;
 
     private void Enqueue(Func<Task> operation)
     {
@@ -177,15 +165,19 @@ public sealed class WebcamCamera : FrameExchangeCamera
 
         try
         {
+            string decoding = _feed!.Decoder is { } decoder ? $", decoded by {decoder.Name}" : "";
             _device = await _descriptor.OpenAsync(_characteristics!, TranscodeFormats.Auto, false, 1, _onFrame)
                 .ConfigureAwait(false);
+            _feed.Started(Environment.TickCount64);
             await _device.StartAsync().ConfigureAwait(false);
-            Volatile.Write(ref _lastFrameTicks, Environment.TickCount64);
-            _pendingLog.Enqueue($"Camera \"{DeviceName}\" started: {_characteristics}");
+            _pendingLog.Enqueue($"Camera \"{DeviceName}\" started: {WebcamFormats.Describe(_characteristics!)}{decoding}.");
         }
         catch (Exception e)
         {
-            Fail(session, $"Camera \"{DeviceName}\" could not be opened: {e.Message}");
+            bool busy = IsBusyFailure(e);
+            Fail(session, busy
+                ? $"Camera \"{DeviceName}\" is in use by another program ({e.Message})."
+                : $"Camera \"{DeviceName}\" could not be opened: {e.Message}", busy);
         }
     }
 
@@ -222,22 +214,15 @@ public sealed class WebcamCamera : FrameExchangeCamera
     // Capture thread.
     private void OnFrame(PixelBufferScope scope)
     {
-        int session = Volatile.Read(ref _session);
         if (!_playing)
         {
             return;
         }
 
+        int session = Volatile.Read(ref _session);
         try
         {
-            var image = scope.Buffer.ReferImage();
-            if (!CapturedFrameConverter.TryConvert(image, Frames, out string? error))
-            {
-                Fail(session, $"Camera \"{DeviceName}\" stopped: {error}");
-                return;
-            }
-
-            Volatile.Write(ref _lastFrameTicks, Environment.TickCount64);
+            _feed!.Accept(scope.Buffer.ReferImage(), Environment.TickCount64);
         }
         catch (Exception e)
         {
@@ -246,15 +231,17 @@ public sealed class WebcamCamera : FrameExchangeCamera
     }
 
     // Any thread: the stream of this session failed; stop it and say why.
-    private void Fail(int session, string message)
+    private void Fail(int session, string message, bool busy = false)
     {
         if (Interlocked.CompareExchange(ref _session, session + 1, session) != session)
         {
             return; // already stopped or restarted
         }
 
+        _busy = busy;
         _error = message;
         _playing = false;
+        _feed?.Stopped();
         _pendingLog.Enqueue(message);
         Enqueue(StopDeviceAsync);
     }
@@ -262,13 +249,9 @@ public sealed class WebcamCamera : FrameExchangeCamera
     // Main thread: notices a camera that went quiet, and writes the log lines of the other threads.
     private void CheckHealth()
     {
-        if (_playing)
+        if (_playing && _feed!.IsStalled(Environment.TickCount64))
         {
-            long last = Volatile.Read(ref _lastFrameTicks);
-            if (last != 0 && Environment.TickCount64 - last > STALL_TIMEOUT_MS)
-            {
-                Fail(Volatile.Read(ref _session), $"Camera \"{DeviceName}\" stopped delivering pictures.");
-            }
+            Fail(Volatile.Read(ref _session), $"Camera \"{DeviceName}\" stopped delivering pictures.");
         }
 
         FlushLog();

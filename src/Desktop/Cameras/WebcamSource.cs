@@ -15,8 +15,8 @@ public interface IWebcamSource
 
 /// <summary>
 /// The webcams that FlashCap finds (V4L2 on Linux, DirectShow on Windows). A device is usable when it offers
-/// at least one picture format that <see cref="WebcamCamera"/> can show; others (metadata nodes, compressed-only
-/// cameras) are left out with one log line. Two devices with the same name are told apart by a number.
+/// at least one picture format that <see cref="WebcamCamera"/> can show (raw or MJPEG); others (metadata nodes,
+/// cameras that send only other compressed formats) are left out with one log line. Two devices with the same name are told apart by a number.
 /// </summary>
 public sealed class FlashCapWebcamSource : IWebcamSource
 {
@@ -37,7 +37,7 @@ public sealed class FlashCapWebcamSource : IWebcamSource
                 continue; // the legacy driver repeats the DirectShow devices
             }
 
-            if (!descriptor.Characteristics.Any(c => WebcamCamera.CanShow(c.PixelFormat)))
+            if (!descriptor.Characteristics.Any(c => WebcamFormats.EncodingOf(c.PixelFormat) != FrameEncoding.None))
             {
                 if (descriptor.Characteristics.Length > 0 && _reportedSkips.Add(descriptor.Name))
                 {
@@ -68,6 +68,6 @@ public sealed class FlashCapWebcamSource : IWebcamSource
             throw new InvalidOperationException($"no webcam is named \"{name}\"");
         }
 
-        return new WebcamCamera(descriptor, name, requestedWidth, requestedHeight, requestedFps, _log);
+        return new WebcamCamera(descriptor, name, requestedWidth, requestedHeight, _log);
     }
 }

@@ -207,6 +207,7 @@ public sealed class WebCamTexture : Texture
                 height = h;
                 _updatedThisFrame = true;
                 _lastFrameTime = Time.realtimeSinceStartup;
+                Rendering.Redraw.Request(); // a new picture to show
             }
         }
 

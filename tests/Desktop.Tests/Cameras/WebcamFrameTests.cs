@@ -84,25 +84,40 @@ public class WebcamFrameTests
     private static VideoCharacteristics Format(PixelFormats format, int width, int height, int fps) =>
         new(format, width, height, fps);
 
-    public static TheoryData<VideoCharacteristics[], int, int, int, string?> Offers => new()
+    private static readonly VideoCharacteristics
+        Yuyv720At10 = Format(PixelFormats.YUYV, 1280, 720, 10),
+        Yuyv720At30 = Format(PixelFormats.YUYV, 1280, 720, 30),
+        Yuyv720At60 = Format(PixelFormats.YUYV, 1280, 720, 60),
+        Yuyv480At30 = Format(PixelFormats.YUYV, 640, 480, 30),
+        Yuyv1080At30 = Format(PixelFormats.YUYV, 1920, 1080, 30),
+        Nv12720At30 = Format(PixelFormats.NV12, 1280, 720, 30),
+        Mjpeg720At30 = Format(PixelFormats.JPEG, 1280, 720, 30),
+        Mjpeg720At25 = Format(PixelFormats.JPEG, 1280, 720, 25),
+        Mjpeg1080At30 = Format(PixelFormats.JPEG, 1920, 1080, 30),
+        Mjpeg360At30 = Format(PixelFormats.JPEG, 640, 360, 30),
+        Yuyv720At15 = Format(PixelFormats.YUYV, 1280, 720, 15),
+        Png720At30 = Format(PixelFormats.PNG, 1280, 720, 30);
+
+    public static TheoryData<VideoCharacteristics[], int, int, VideoCharacteristics?> Offers => new()
     {
-        // offered formats, requested width, height, fps, the expected pick
-        {
-            [Format(PixelFormats.YUYV, 640, 480, 30), Format(PixelFormats.YUYV, 1280, 720, 30), Format(PixelFormats.YUYV, 1920, 1080, 30)],
-            1280, 720, 30, "1280x720@30"
-        },
-        { [Format(PixelFormats.JPEG, 1280, 720, 30), Format(PixelFormats.YUYV, 640, 480, 30)], 1280, 720, 30, "640x480@30" },
-        { [Format(PixelFormats.YUYV, 1280, 720, 10), Format(PixelFormats.YUYV, 640, 480, 30)], 1280, 720, 30, "640x480@30" },
-        { [Format(PixelFormats.YUYV, 1280, 720, 60), Format(PixelFormats.YUYV, 1280, 720, 30)], 1280, 720, 30, "1280x720@30" },
-        { [Format(PixelFormats.YUYV, 640, 480, 30), Format(PixelFormats.RGB24, 1280, 720, 30)], 0, 0, 0, "1280x720@30" },
-        { [Format(PixelFormats.JPEG, 1280, 720, 30), Format(PixelFormats.NV12, 1280, 720, 30)], 1280, 720, 30, null },
+        // offered formats, requested width and height (0: the usual 1280x720), the expected pick
+        { [Yuyv480At30, Yuyv720At30, Yuyv1080At30], 0, 0, Yuyv720At30 },
+        // The common webcam: 720p raw only at 10 fps, but as MJPEG at 30.
+        { [Yuyv720At10, Yuyv480At30, Mjpeg720At30, Mjpeg1080At30], 0, 0, Mjpeg720At30 },
+        { [Mjpeg720At30, Yuyv720At30], 0, 0, Yuyv720At30 },            // raw before MJPEG at the same size and rate
+        { [Mjpeg720At30, Nv12720At30], 0, 0, Nv12720At30 },
+        { [Yuyv720At60, Yuyv720At30], 0, 0, Yuyv720At30 },             // smooth is enough: no extra frames
+        { [Yuyv720At10, Yuyv480At30], 0, 0, Yuyv480At30 },             // smooth before sharp
+        { [Yuyv720At15, Mjpeg720At25], 0, 0, Mjpeg720At25 },           // nothing smooth: the fastest
+        { [Yuyv480At30, Mjpeg360At30, Yuyv1080At30], 0, 0, Yuyv1080At30 },
+        { [Yuyv480At30, Yuyv720At30, Mjpeg1080At30], 1920, 1080, Mjpeg1080At30 }, // a size asked for
+        { [Yuyv480At30, Yuyv720At30], 1600, 900, Yuyv720At30 },        // not offered: the closest
+        { [Png720At30], 0, 0, null },                                   // nothing the app can show
     };
 
     [Theory]
     [MemberData(nameof(Offers))]
-    public void Picks_the_offered_format_closest_to_the_request(VideoCharacteristics[] offered, int width, int height, int fps, string? expected)
-    {
-        var pick = WebcamCamera.PickCharacteristics(offered, width, height, fps);
-        Assert.Equal(expected, pick == null ? null : $"{pick.Width}x{pick.Height}@{(int)(double)pick.FramesPerSecond}");
-    }
+    public void Picks_the_offered_format_closest_to_720p_at_a_smooth_rate(VideoCharacteristics[] offered, int width, int height,
+        VideoCharacteristics? expected) =>
+        Assert.Equal(expected, WebcamFormats.Pick(offered, width, height));
 }

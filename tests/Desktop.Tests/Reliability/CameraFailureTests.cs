@@ -36,12 +36,12 @@ public sealed class CameraFailureTests
     }
 
     [Theory]
-    [InlineData(false, "could not be opened: the device is busy")]
-    [InlineData(true, "could not be opened: no signal")]
-    public void A_webcam_that_fails_to_open_or_to_start_stops_and_says_why(bool startFails, string reason)
+    [InlineData(false, "is in use by another program (the device is busy)", true)]
+    [InlineData(true, "could not be opened: no signal", false)]
+    public void A_webcam_that_fails_to_open_or_to_start_stops_and_says_why(bool startFails, string reason, bool busy)
     {
         var log = new List<string>();
-        using var camera = new WebcamCamera(new BrokenWebcam(startFails), "Broken Cam", 1280, 720, 30, log.Add);
+        using var camera = new WebcamCamera(new BrokenWebcam(startFails), "Broken Cam", 1280, 720, log.Add);
         camera.Play();
         Assert.True(SpinWait.SpinUntil(() => camera.Error != null, TimeSpan.FromSeconds(10)), "the failure was never reported");
 
@@ -49,6 +49,7 @@ public sealed class CameraFailureTests
         Assert.False(camera.IsPlaying);
         Assert.False(camera.TryGetNewFrame(out _));
         Assert.Equal((16, 16), (camera.Width, camera.Height));
+        Assert.Equal(busy, camera.IsBusy);
         Assert.Single(log, line => line.Contains(reason));
     }
 

@@ -1,0 +1,79 @@
+using SpectraCam.Desktop.Cameras.Jpeg;
+
+namespace SpectraCam.Desktop.Cameras;
+
+/// <summary>
+/// What a webcam's capture thread does with each frame, and how the main thread tells that the camera went quiet.
+/// A raw frame (a bitmap from the capture library) is converted, an MJPEG frame decoded, straight into the frame
+/// exchange. A frame that cannot be read is dropped, so the previous picture stays; the first of a run of bad
+/// frames is reported. A camera that has delivered no good frame for <see cref="STALL_MS"/> (unplugged, its
+/// driver stuck, or every frame bad) has stopped; the first frame may take <see cref="FIRST_FRAME_MS"/>.
+/// </summary>
+public sealed class WebcamFeed : IDisposable
+{
+    public const long STALL_MS = 2000;
+    public const long FIRST_FRAME_MS = 5000;
+
+    private readonly FrameExchange _frames;
+    private readonly FrameEncoding _encoding;
+    private readonly Action<string> _report;
+    private JpegDecoder? _decoder;
+    private long _startedAt = -1;
+    private long _lastGoodAt = -1;
+    private bool _inBadRun;
+
+    /// <param name="report">Where the first failure of a run of bad frames goes; called on the capture thread.</param>
+    public WebcamFeed(FrameExchange frames, FrameEncoding encoding, Action<string> report, JpegDecoder? decoder = null)
+    {
+        _frames = frames;
+        _encoding = encoding;
+        _report = report;
+        _decoder = decoder;
+    }
+
+    /// <summary>The JPEG decoder in use (made on first need), or none for a raw format.</summary>
+    public JpegDecoder? Decoder => _encoding == FrameEncoding.Mjpeg ? _decoder ??= JpegDecoder.CreateBest(out _) : null;
+
+    /// <summary>The device has started delivering, at <paramref name="nowMs"/>; an old frame does not count.</summary>
+    public void Started(long nowMs)
+    {
+        Volatile.Write(ref _lastGoodAt, -1);
+        Volatile.Write(ref _startedAt, nowMs);
+        _inBadRun = false;
+    }
+
+    /// <summary>Capture thread: reads one frame into the exchange; false (and the frame dropped) when it cannot.</summary>
+    public bool Accept(ReadOnlySpan<byte> frame, long nowMs)
+    {
+        string? error;
+        bool good = _encoding == FrameEncoding.Mjpeg
+            ? Decoder!.TryDecode(frame, _frames, out error)
+            : CapturedFrameConverter.TryConvert(frame, _frames, out error);
+        if (good)
+        {
+            Volatile.Write(ref _lastGoodAt, nowMs);
+            _inBadRun = false;
+        }
+        else if (!_inBadRun)
+        {
+            _inBadRun = true;
+            _report($"{error}; dropped (the previous picture stays)");
+        }
+
+        return good;
+    }
+
+    /// <summary>Whether a started camera has gone quiet for too long at <paramref name="nowMs"/>.</summary>
+    public bool IsStalled(long nowMs)
+    {
+        long started = Volatile.Read(ref _startedAt);
+        if (started < 0) return false;
+        long last = Volatile.Read(ref _lastGoodAt);
+        return last < 0 ? nowMs - started > FIRST_FRAME_MS : nowMs - last > STALL_MS;
+    }
+
+    /// <summary>The camera is no longer started.</summary>
+    public void Stopped() => Volatile.Write(ref _startedAt, -1);
+
+    public void Dispose() => _decoder?.Dispose();
+}
