@@ -147,7 +147,7 @@ public sealed class EngineRuntime : IInputQueue
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
-        Settings.Flush();
+        Settings.Flush(quitting: true);
     }
 
     internal void RequestQuit() => QuitRequested = true;

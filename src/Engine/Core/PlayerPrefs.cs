@@ -7,7 +7,11 @@ namespace SpectraCam.Engine;
 /// <summary>Where the settings live between runs.</summary>
 public interface ISettingsStorage
 {
-    /// <summary>The stored text, or null when nothing is stored yet.</summary>
+    /// <summary>
+    /// The stored text, or null when nothing is stored yet. Something stored that must not be read as settings (not
+    /// a regular file, too large) throws an <see cref="UnusableFileException"/>; a store that cannot be read throws
+    /// an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
     string? Read();
 
     /// <summary>Replaces the stored text as one step: a reader sees the old text or the new one, never a mix.</summary>
@@ -27,34 +31,80 @@ public sealed class MemorySettingsStorage : ISettingsStorage
     public string MoveAside(string reason) { Text = null; return "memory"; }
 }
 
-/// <summary>One settings file, written through <see cref="SafeFileWriter"/>: a reader sees the old text or the new one.</summary>
+/// <summary>
+/// One settings file, written through <see cref="SafeFileWriter"/>: a reader sees the old text or the new one. Only
+/// a regular file (a link is followed for reading, and replaced by a file of its own on the next write) of at most
+/// <see cref="MaxBytes"/> is read.
+/// </summary>
 public sealed class FileSettingsStorage : ISettingsStorage
 {
+    /// <summary>Settings are a few kilobytes; anything much larger is not this app's settings.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     public string FilePath { get; }
     public FileSettingsStorage(string filePath) => FilePath = Path.GetFullPath(filePath);
 
-    public string? Read() => File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : null;
+    public string? Read() => SafeFileReader.ReadAllText(FilePath, MaxBytes);
 
     public void Write(string text) => SafeFileWriter.WriteAllText(FilePath, text);
 
+    /// <summary>
+    /// Renames whatever stands at the settings path (a file, a link, a pipe, a folder) to
+    /// <c>settings.json.corrupt-&lt;time&gt;</c>, with <c>-2</c>, <c>-3</c>, ... after it when that name is taken,
+    /// so that nothing moved aside earlier is overwritten.
+    /// </summary>
     public string MoveAside(string reason)
     {
-        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        File.Move(FilePath, aside, overwrite: true);
-        return aside;
+        var stem = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        bool folder = SafeFileReader.Inspect(FilePath).Kind == FileKind.Directory && new FileInfo(FilePath).LinkTarget == null;
+        for (int n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : $"{stem}-{n}";
+            if (Taken(aside)) continue;
+            try
+            {
+                if (folder) Directory.Move(FilePath, aside);
+                else File.Move(FilePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (Taken(aside) && n < 100) { } // made between the look and the move: the next name
+        }
     }
+
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+}
+
+/// <summary>What went wrong with the settings file, for the app to tell the user (each at most once a run).</summary>
+public enum SettingsProblem
+{
+    /// <summary>The stored settings could not be read; the app runs on defaults and saves nothing over them.</summary>
+    NotRead,
+
+    /// <summary>A change could not be saved (a full or read-only disk); it is tried again at the next change and at quit.</summary>
+    NotSaved,
 }
 
 /// <summary>
 /// The settings store: int, float and string values by key. Changes are written behind, at the end of a frame in
 /// which something changed, and at quit. The text is a JSON object whose values are tagged by type, so that an
 /// int and a float under one key stay distinct: {"key": {"int": 1}, "other": {"string": "x"}}.
+/// Stored settings that could not be read are never written over: the run keeps its changes in memory only.
 /// </summary>
 internal sealed class SettingsStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ISettingsStorage _storage;
+    private readonly Queue<SettingsProblem> _problems = new();
+    private readonly HashSet<SettingsProblem> _reported = new();
+
+    /// <summary>Changes wait for the end of this frame.</summary>
     internal bool Dirty { get; private set; }
+
+    /// <summary>Changes that a failed write left unsaved: written with the next change, or at quit.</summary>
+    private bool _unsaved;
+
+    /// <summary>Stored settings that could not be read (or moved aside) stand in the way: nothing is written this run.</summary>
+    private bool _writesLocked;
 
     internal SettingsStore(ISettingsStorage storage)
     {
@@ -66,9 +116,15 @@ internal sealed class SettingsStore
     {
         string? text;
         try { text = _storage.Read(); }
+        catch (UnusableFileException unusable)
+        {
+            MoveAsideUnusable(unusable.Why);
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings could not be read ({e.Message}); starting with defaults");
+            Debug.LogError($"Settings could not be read ({e.Message}); starting with defaults, and nothing is saved over them this run");
+            LockWrites();
             return;
         }
         if (text == null) return;
@@ -99,6 +155,35 @@ internal sealed class SettingsStore
         // A clean file with what could be read replaces the one moved aside, at the end of the first frame.
         Dirty = moved && (_values.Count > 0 || damage == null);
     }
+
+    /// <summary>Something that is not a settings file stands at its place: moved aside, or else left alone and not written over.</summary>
+    private void MoveAsideUnusable(string why)
+    {
+        try
+        {
+            var aside = _storage.MoveAside("unusable");
+            Debug.LogError($"Settings file is {why}; it was not read and was moved to {aside}; the settings start empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Settings file is {why}; it was not read and cannot be moved aside ({e.Message}); starting with defaults, and nothing is saved over it this run");
+            LockWrites();
+        }
+    }
+
+    private void LockWrites()
+    {
+        _writesLocked = true;
+        Report(SettingsProblem.NotRead);
+    }
+
+    private void Report(SettingsProblem problem)
+    {
+        if (_reported.Add(problem)) _problems.Enqueue(problem);
+    }
+
+    /// <summary>The next problem the user has not been told of yet.</summary>
+    internal bool TryTakeProblem(out SettingsProblem problem) => _problems.TryDequeue(out problem);
 
     /// <summary>
     /// Reads the entries one by one, keeping each readable one; returns how many were unreadable. Damage to the text
@@ -155,19 +240,26 @@ internal sealed class SettingsStore
     internal void DeleteKey(string key) { if (_values.Remove(key)) Dirty = true; }
     internal void DeleteAll() { if (_values.Count > 0) { _values.Clear(); Dirty = true; } }
 
-    /// <summary>Writes the settings when something changed. A failure is logged once per attempt and retried on the next change.</summary>
-    internal void Flush()
+    /// <summary>
+    /// Writes the settings when something changed this frame (or, at <paramref name="quitting"/>, when a failed write
+    /// left changes unsaved). A failure is logged once per attempt, told to the user once a run, and tried again at
+    /// the next change and at quit; the stored file stays as it was.
+    /// </summary>
+    internal void Flush(bool quitting = false)
     {
-        if (!Dirty) return;
+        if (!Dirty && !(quitting && _unsaved)) return;
+        Dirty = false;
+        if (_writesLocked) return;
         try
         {
             _storage.Write(Serialize());
-            Dirty = false;
+            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Dirty = false;
-            Debug.LogError($"Settings could not be saved: {e.Message}");
+            _unsaved = true;
+            Debug.LogError($"Settings could not be saved: {e.Message}" + (quitting ? "" : "; trying again at the next change"));
+            Report(SettingsProblem.NotSaved);
         }
     }
 
@@ -211,5 +303,11 @@ public static class PlayerPrefs
 
     /// <summary>Writes pending changes now instead of at the end of the frame.</summary>
     public static void Save() => S.Flush();
+
+    /// <summary>
+    /// The next problem with the settings file that the user should be told of (each kind once a run), or false.
+    /// The engine only keeps them: the app reads them and shows them its own way.
+    /// </summary>
+    public static bool TryTakeProblem(out SettingsProblem problem) => S.TryTakeProblem(out problem);
 
 }

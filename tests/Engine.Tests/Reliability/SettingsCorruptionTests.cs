@@ -206,6 +206,8 @@ public sealed class SettingsCorruptionTests : IDisposable
     [InlineData(null, true, "could not be read (permission denied)")]
     public void A_file_that_cannot_be_moved_aside_or_read_still_lets_the_app_start_with_what_is_readable(string? text, bool unreadable, string reason)
     {
+        // A file that could not be read at all is never written over: its settings are unknown, not empty.
+        int writesAfterAChange = unreadable ? 0 : 1;
         var storage = new StuckStorage(text, unreadable);
         var log = new LogCapture();
         var rt = StartOn(storage, log);
@@ -217,6 +219,6 @@ public sealed class SettingsCorruptionTests : IDisposable
         Assert.Equal(0, storage.Writes); // the only copy of the damaged file is not overwritten unasked
         PlayerPrefs.SetInt("good", 6);
         rt.Frame();
-        Assert.Equal(1, storage.Writes);
+        Assert.Equal(writesAfterAChange, storage.Writes);
     }
 }
