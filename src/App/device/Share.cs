@@ -24,9 +24,10 @@ public sealed class Share : MonoBehaviour
 
     /// <summary>
     /// Writes <paramref name="texture"/> as "<paramref name="filename"/>.png" into the persistent data folder (an
-    /// existing file of that name is replaced) and opens the share sheet with <paramref name="text"/> and that file.
-    /// A name that is not a plain file name, or a file that cannot be written, is logged as an error and nothing is
-    /// shared.
+    /// existing file of that name is replaced) and opens the share sheet with <paramref name="text"/> and that file,
+    /// once it is whole on disk. A name that is not a plain file name is logged as an error and nothing is shared; a
+    /// file that cannot be written (a full disk, no permission) leaves no part of itself, is logged and told to the
+    /// user as a toast, and nothing is shared.
     /// </summary>
     public void ShareTextWithImage(string text, Texture2D texture, string filename)
     {
@@ -54,7 +55,8 @@ public sealed class Share : MonoBehaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Debug.LogError("[Share] Could not write the picture " + path + ": " + e.Message);
+            // The writer leaves no part of the file, so nothing half-written can be shared later either.
+            FileNotices.PictureNotSaved("[Share] Could not write the picture " + path, e);
             return;
         }
         new ShareRequest().SetText(text).AddFile(path).Share();

@@ -1,5 +1,6 @@
 using PolicyPopup;
 using SpectraCam.Audio;
+using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.UI;
@@ -46,6 +47,9 @@ public sealed class ConsentScreen : ISceneDefinition
 
     public void Build()
     {
+        // The first screen of every run: from here on the user hears of files that cannot be read or written.
+        FileNotices.Install();
+
         var texts = new GameObject("PolicyTexts").AddComponent<VyTextSource>();
         texts.resource = TEXTS_RESOURCE;
         texts.runtimeLanguageDefinition = true;

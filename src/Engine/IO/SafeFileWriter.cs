@@ -79,6 +79,22 @@ public static class SafeFileWriter
     }
 
     /// <summary>
+    /// Null when files can be written in <paramref name="folder"/> (made when missing), else the reason: tried with a
+    /// temporary of this writer, removed at once.
+    /// </summary>
+    public static string? WhyNotWritable(string folder)
+    {
+        try
+        {
+            using var probe = Begin(Path.Combine(folder, ".write-check"));
+            probe.Stream.WriteByte(0);
+            probe.Stream.Flush();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReasonOf(e); }
+    }
+
+    /// <summary>
     /// Removes this app's temporaries in <paramref name="folder"/> (not below it) that are older than
     /// <paramref name="olderThan"/> (default <see cref="StrayAge"/>): what a killed or crashed write left. A link
     /// is removed itself, never what it points to. Returns how many were removed; a folder that cannot be read
@@ -126,6 +142,7 @@ public static class SafeFileWriter
     {
         if (e.Data.Contains(ReasonKey) && e.Data[ReasonKey] is string known) return known;
         if (e is UnauthorizedAccessException) return "permission denied";
+        if (e is DirectoryNotFoundException) return "a folder on the way is missing or is a file";
         int code = e.HResult;
         // On Unix the runtime puts the error number in HResult; on Windows it is 0x8007xxxx with the Win32 code.
         if (OperatingSystem.IsWindows()) code = (code & unchecked((int)0xFFFF0000)) == unchecked((int)0x80070000) ? code & 0xFFFF : -1;

@@ -7,6 +7,7 @@ using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
+using SpectraCam.Tests.Shared;
 
 namespace SpectraCam.App.Tests.Device;
 
@@ -182,6 +183,24 @@ public sealed class ShareTests : IDisposable
         _host.StepFrames(3);
         Assert.Equal(2, _host.Log.Errors.Count());
         Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(_root));
+    }
+
+    [Fact]
+    public void On_a_full_disk_no_part_of_the_picture_is_left_the_user_is_told_and_nothing_is_shared()
+    {
+        using var disk = SmallDisk.TryMount("16k");
+        if (disk == null) return; // mounting a small disk needs root (as in CI); the writer's own tests cover the rest
+        disk.Fill();
+        Start(dataFolder: disk.Folder);
+
+        _host.Tap("Canvas/ShareButton");
+        _host.StepFrames(3);
+
+        Assert.Empty(_sheet.Shares);
+        Assert.Equal(new[] { "filler" }, Directory.GetFileSystemEntries(disk.Folder).Select(Path.GetFileName));
+        Assert.Contains(_host.Log.Errors, e => e.StartsWith("[Share] Could not write the picture", StringComparison.Ordinal) && e.Contains("the disk is full"));
+        Assert.Contains("[Notice] Couldn't save the picture: the disk is full or can't be written.", _host.Log.Messages(LogType.Log));
+        Assert.True(_interface.activeSelf);
     }
 
     [Theory]
