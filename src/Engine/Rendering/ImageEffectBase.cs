@@ -14,6 +14,24 @@ public interface IImageEffect
 }
 
 /// <summary>
+/// An image effect that draws its frame in one pass through one material. When it is the only enabled effect of
+/// its camera and the camera's canvases draw nothing but one picture over the whole target, the render pipeline
+/// runs that pass itself, straight from the picture's texture into the camera's target, instead of drawing the
+/// canvases into a buffer for <see cref="IImageEffect.OnRenderImage"/>; the picture comes out the same.
+/// </summary>
+public interface IOnePassImageEffect : IImageEffect
+{
+    /// <summary>
+    /// The material this frame's pass draws with, after the effect's checks for the frame; none when this frame the
+    /// effect would pass the picture on unchanged (then the pipeline calls <see cref="IImageEffect.OnRenderImage"/>).
+    /// </summary>
+    Material? OnePassMaterial();
+
+    /// <summary>Sets this frame's properties on the material, as a draw through it does (an animated effect advances here).</summary>
+    void PrepareOnePass(Material material);
+}
+
+/// <summary>
 /// The standard base of camera image effects. It keeps a supported flag and the materials it made for the
 /// effect, and offers the checks an effect runs before it draws:
 /// <list type="bullet">

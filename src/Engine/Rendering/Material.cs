@@ -126,16 +126,27 @@ public sealed class Material : Object
     /// properties the shader has, in the order they were first set, then the source's sampler (unit 0) and texel
     /// size when the shader has them.
     /// </summary>
-    internal ReadOnlySpan<ShaderUniform> UniformsForDraw(int sourceWidth, int sourceHeight)
+    internal ReadOnlySpan<ShaderUniform> UniformsForDraw(int sourceWidth, int sourceHeight) =>
+        UniformsForDraw(_shader, sourceWidth, sourceHeight, 0);
+
+    /// <summary>
+    /// The same uniforms for a draw through <paramref name="through"/>, a form of this material's shader with the
+    /// same property names (its locations are asked of it by name), followed by <paramref name="extra"/> entries
+    /// left for the caller to fill.
+    /// </summary>
+    internal Span<ShaderUniform> UniformsForDraw(Shader through, int sourceWidth, int sourceHeight, int extra)
     {
+        if (_upload.Length < _count + SOURCE_UNIFORMS + extra) Array.Resize(ref _upload, _count + SOURCE_UNIFORMS + extra);
+        bool own = through == _shader;
         int n = 0;
         for (int i = 0; i < _count; i++)
         {
             ref readonly var p = ref _properties[i];
-            if (p.location < 0) continue;
+            int location = own ? p.location : through.Location(_names[i]);
+            if (location < 0) continue;
             _upload[n++] = new ShaderUniform
             {
-                location = p.location,
+                location = location,
                 kind = p.kind,
                 floatValue = p.floatValue,
                 intValue = p.intValue,
@@ -143,16 +154,16 @@ public sealed class Material : Object
                 texture = p.kind == UniformKind.Texture && p.texture.IsAlive() ? p.texture!.Handle : GpuHandle.None,
             };
         }
-        if (_shader.MainTexLocation >= 0)
-            _upload[n++] = new ShaderUniform { location = _shader.MainTexLocation, kind = UniformKind.Int, intValue = 0 };
-        if (_shader.TexelSizeLocation >= 0)
+        if (through.MainTexLocation >= 0)
+            _upload[n++] = new ShaderUniform { location = through.MainTexLocation, kind = UniformKind.Int, intValue = 0 };
+        if (through.TexelSizeLocation >= 0)
             _upload[n++] = new ShaderUniform
             {
-                location = _shader.TexelSizeLocation,
+                location = through.TexelSizeLocation,
                 kind = UniformKind.Color,
                 colorValue = new Color(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight),
             };
-        return _upload.AsSpan(0, n);
+        return _upload.AsSpan(0, n + extra);
     }
 
     internal override void DestroyNow()

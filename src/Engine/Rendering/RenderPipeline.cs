@@ -163,6 +163,11 @@ internal sealed class RenderPipeline : IFrameSystem
             DrawCanvases(device, canvasesOf, camera.backgroundColor, target, width, height);
             return;
         }
+        if (_effects.Count == 1 && TryRenderInOnePass(device, _effects[0], camera, canvasesOf, target, width, height))
+        {
+            _effects.Clear();
+            return;
+        }
 
         var source = Temporaries.Get(width, height);
         DrawCanvases(device, canvasesOf, camera.backgroundColor, source, width, height);
@@ -178,6 +183,59 @@ internal sealed class RenderPipeline : IFrameSystem
         }
         _effects.Clear();
     }
+
+    /// <summary>Whether a camera with one one-pass effect over one full-screen picture may draw it in one pass; tests compare both paths.</summary>
+    internal bool OnePassAllowed = true;
+
+    private readonly PictureProbe _picture = new();
+
+    /// <summary>
+    /// The one-pass path, for a camera whose only effect draws in one pass and whose canvases draw one picture over
+    /// the whole target: the picture's texture goes straight through the effect's shader (in its one-pass form)
+    /// into the target, its colour and the camera's background applied in the same draw. This saves the buffer,
+    /// its clear and one full-screen pass. False (nothing drawn) when the camera does not qualify this frame.
+    /// </summary>
+    private bool TryRenderInOnePass(IGraphicsDevice device, IImageEffect effect, Camera camera, Camera canvasesOf,
+        RenderTexture? target, int width, int height)
+    {
+        if (!OnePassAllowed || effect is not IOnePassImageEffect onePass) return false;
+        var picture = _picture;
+        if (!CanvasDrawing.FindSinglePicture(canvasesOf, width, height, out picture.texture, out picture.quad, out picture.color)
+            || !OnePassMap.Covering(picture.quad, width, height, out var origin, out var map))
+            return false;
+        try
+        {
+            if (onePass.OnePassMaterial() is not { } material || !material.shader.isSupported
+                || Shaders.OnePassVariant(material.shader) is not { } shader)
+                return false;
+            onePass.PrepareOnePass(material);
+            var uniforms = material.UniformsForDraw(shader, width, height, OnePassShader.UniformCount);
+            int n = uniforms.Length - OnePassShader.UniformCount;
+            uniforms[n++] = Vec4(shader, OnePassShader.Target, new Color(width, height, 0, 0));
+            uniforms[n++] = Vec4(shader, OnePassShader.Map, map);
+            uniforms[n++] = Vec4(shader, OnePassShader.Origin, origin);
+            uniforms[n++] = Vec4(shader, OnePassShader.Tint, picture.color);
+            uniforms[n] = Vec4(shader, OnePassShader.Background, camera.backgroundColor);
+            device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
+            try
+            {
+                device.SetUniforms(shader.Handle, uniforms);
+                device.Blit(picture.texture, width, height, shader.Handle);
+            }
+            finally { device.EndTarget(); }
+        }
+        catch (Exception e)
+        {
+            // As for an effect that throws in the general path: logged, and the picture shown unchanged.
+            Debug.LogException(e, effect as Object);
+            DrawCanvases(device, canvasesOf, camera.backgroundColor, target, width, height);
+        }
+        if (target == null) _screenClearDue = false;
+        return true;
+    }
+
+    private static ShaderUniform Vec4(Shader shader, string name, Color value) =>
+        new() { location = shader.Location(name), kind = UniformKind.Color, colorValue = value };
 
     private void DrawCanvases(IGraphicsDevice device, Camera camera, Color background, RenderTexture? target, int width, int height)
     {

@@ -10,10 +10,11 @@ public sealed class Shader : Object
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private GpuHandle _handle;
 
-    internal Shader(string name, GpuHandle handle)
+    internal Shader(string name, GpuHandle handle, string? source = null)
     {
         this.name = name;
         _handle = handle;
+        Source = source;
         MainTexLocation = Location("_MainTex");
         TexelSizeLocation = Location("_MainTex_TexelSize");
     }
@@ -22,6 +23,9 @@ public sealed class Shader : Object
     public bool isSupported => !_handle.IsNone && !destroyed;
 
     internal GpuHandle Handle => destroyed ? GpuHandle.None : _handle;
+
+    /// <summary>The fragment source it was compiled from; none for a shader made another way.</summary>
+    internal string? Source { get; }
 
     /// <summary>The sampler of the source picture, and its texel size (1/w, 1/h, w, h); -1 when the shader has none.</summary>
     internal int MainTexLocation { get; }
@@ -108,6 +112,27 @@ internal sealed class ShaderLibrary
     internal void Forget(Shader shader)
     {
         if (_byName.TryGetValue(shader.name, out var known) && known == shader) _byName.Remove(shader.name);
+        if (_onePass.Remove(shader, out var variant) && variant.IsAlive()) Object.DestroyImmediate(variant);
+    }
+
+    private readonly Dictionary<Shader, Shader?> _onePass = new();
+
+    /// <summary>
+    /// The one-pass form of <paramref name="shader"/> (see <see cref="OnePassShader"/>), compiled once; none when the
+    /// shader has no such form or it does not compile (a warning, once), so its effect takes the general path.
+    /// </summary>
+    internal Shader? OnePassVariant(Shader shader)
+    {
+        if (_onePass.TryGetValue(shader, out var known)) return known;
+        Shader? variant = null;
+        if (shader.Source != null && OnePassShader.Rewrite(shader.Source) is { } source)
+        {
+            var handle = Graphics.Device.CompileShader(shader.name, source, out var error);
+            if (handle.IsNone) Debug.LogWarning($"Shader {shader.name} has no one-pass form on this device, so its effect draws in two passes: {error}");
+            else variant = new Shader(shader.name, handle);
+        }
+        _onePass[shader] = variant;
+        return variant;
     }
 
     private Shader? Load(string name)
@@ -126,7 +151,7 @@ internal sealed class ShaderLibrary
         }
         var handle = Graphics.Device.CompileShader(name, source, out var error);
         if (handle.IsNone) Debug.LogError($"Shader {name} does not compile on this device and is not supported: {error}");
-        return new Shader(name, handle);
+        return new Shader(name, handle, source);
     }
 
     /// <summary>Slash-separated parts of letters, digits, '_', '-' and '.', none of them empty, "." or "..".</summary>

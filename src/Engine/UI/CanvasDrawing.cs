@@ -16,6 +16,20 @@ public static class CanvasDrawing
     /// Draws the screen-overlay canvases (and camera canvases without a live camera), lowest sorting order first,
     /// over everything else. Called by the render pipeline once per frame after the cameras.
     /// </summary>
+    /// <summary>
+    /// Whether all that the canvases of <paramref name="camera"/> would draw at this target size is one textured
+    /// quad (a raw image without effects); then its texture, corners (target pixels) and final colour. Nothing is drawn.
+    /// </summary>
+    internal static bool FindSinglePicture(Camera camera, int targetWidth, int targetHeight,
+        out GpuHandle texture, out QuadVertices quad, out Color color)
+    {
+        if (UIWorld.CurrentOrNull is { } world) return world.FindSinglePicture(camera, targetWidth, targetHeight, out texture, out quad, out color);
+        texture = GpuHandle.None;
+        quad = default;
+        color = default;
+        return false;
+    }
+
     public static void DrawOverlays(int screenWidth, int screenHeight) =>
         UIWorld.CurrentOrNull?.Draw(null, screenWidth, screenHeight);
 }

@@ -38,6 +38,9 @@ internal sealed class DrawContext
 {
     internal IGraphicsDevice device = null!;
 
+    /// <summary>When set, quads are counted and the first one kept here instead of drawn (see <see cref="UIWorld.FindSinglePicture"/>).</summary>
+    internal PictureProbe? probe;
+
     internal void Quad(GpuHandle texture, in Affine2D m, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, Color color)
     {
@@ -51,7 +54,27 @@ internal sealed class DrawContext
             uvMin = new Vector2(u0, v0),
             uvMax = new Vector2(u1, v1),
         };
-        device.DrawQuad(texture, q, color);
+        if (probe != null) probe.Add(texture, q, color);
+        else device.DrawQuad(texture, q, color);
+    }
+}
+
+/// <summary>What a probing walk over a camera's canvases found: how many things they draw, and the first quad.</summary>
+internal sealed class PictureProbe
+{
+    internal int drawn;
+    internal GpuHandle texture;
+    internal QuadVertices quad;
+    internal Color color;
+
+    internal void Reset() => drawn = 0;
+
+    internal void Add(GpuHandle texture, in QuadVertices quad, Color color)
+    {
+        if (drawn++ > 0) return;
+        this.texture = texture;
+        this.quad = quad;
+        this.color = color;
     }
 }
 

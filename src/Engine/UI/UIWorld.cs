@@ -183,6 +183,26 @@ internal sealed class UIWorld
         }
     }
 
+    /// <summary>
+    /// Walks the canvases of <paramref name="camera"/> as a draw would (layout, fitters, group alpha) without drawing,
+    /// and tells whether all they draw is one textured quad of a raw image without effects; then the quad, its
+    /// texture and its final colour. Anything else drawn (text, images, shadow copies, a second quad) is a no.
+    /// </summary>
+    internal bool FindSinglePicture(Camera camera, int width, int height, out GpuHandle texture, out QuadVertices quad, out Color color)
+    {
+        var probe = _probe;
+        probe.Reset();
+        _ctx.probe = probe;
+        try { Draw(camera, width, height); }
+        finally { _ctx.probe = null; }
+        texture = probe.texture;
+        quad = probe.quad;
+        color = probe.color;
+        return probe.drawn == 1 && !texture.IsNone;
+    }
+
+    private readonly PictureProbe _probe = new();
+
     private void DrawNode(RectTransform rt, in Rect rect, in Affine2D world, GroupState gs)
     {
         var comps = rt.gameObject.Components;
@@ -216,6 +236,12 @@ internal sealed class UIWorld
 
     private void DrawGraphic(Graphic g, IReadOnlyList<Component> comps, in Rect rect, in Affine2D world, float groupAlpha)
     {
+        if (_ctx.probe != null && g is not RawImage)
+        {
+            // Only a raw image's quad can stand for the whole picture; anything else counts as more drawing.
+            _ctx.probe.drawn += 2;
+            return;
+        }
         var own = g.color * g.stateTint;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -16,14 +16,17 @@ public sealed class ShareTests : IDisposable
     private const int W = 60, H = 90;
     private const string TAG_LINE = "#zentrobe https://spectracam.example/app";
 
-    /// <summary>Notes, after each frame's updates and before it is drawn, whether the interface is shown, the game time and the clears so far.</summary>
+    /// <summary>Notes, after each frame's updates and before it is drawn, whether the interface is shown, the game time and the drawing so far.</summary>
     private sealed class FrameProbe : MonoBehaviour
     {
         public GameObject target = null!;
         public RecordingGraphicsDevice device = null!;
-        public readonly Dictionary<int, (bool shown, float time, int clears)> frames = new();
-        protected override void LateUpdate() => frames[Time.frameCount] = (target.activeSelf, Time.time, device.Clears.Count);
+        public readonly Dictionary<int, (bool shown, float time, int drawing)> frames = new();
+        protected override void LateUpdate() => frames[Time.frameCount] = (target.activeSelf, Time.time, Drawing(device));
     }
+
+    /// <summary>Everything drawn so far: clears, blits and quads (a frame drawn in one pass has no clear).</summary>
+    private static int Drawing(RecordingGraphicsDevice device) => device.Clears.Count + device.Blits + device.DrawnQuads;
 
     private readonly string _root = Directory.CreateTempSubdirectory("share-").FullName;
     private readonly FakeShareSheet _sheet = new();
@@ -50,7 +53,7 @@ public sealed class ShareTests : IDisposable
         _device.PixelSource = (_, width, height) =>
         {
             int frame = Time.frameCount;
-            _reads.Add((frame, _interface.activeSelf, _device.Clears.Count > _probe.frames[frame].clears));
+            _reads.Add((frame, _interface.activeSelf, Drawing(_device) > _probe.frames[frame].drawing));
             return Picture(width, height, alpha: 100);
         };
         var app = new ApplicationInfo

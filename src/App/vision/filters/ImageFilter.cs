@@ -14,7 +14,7 @@ namespace MorePPEffects;
 /// <para>Render step: check the resources; when that fails, or there is no material (no shader), copy the
 /// picture unchanged. Otherwise set the filter's properties on the material and draw through it.</para>
 /// </summary>
-public abstract class ImageFilter : ImageEffectBase
+public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect
 {
     private readonly string _shaderName;
 
@@ -44,7 +44,7 @@ public abstract class ImageFilter : ImageEffectBase
 
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        if (!CheckResources() || MaterialField is not { } material)
+        if (OnePassMaterial() is not { } material)
         {
             Graphics.Blit(source, destination);
             return;
@@ -52,4 +52,9 @@ public abstract class ImageFilter : ImageEffectBase
         SetProperties(material);
         Graphics.Blit(source, destination, material);
     }
+
+    /// <summary>The render step's material: none when the resource check fails or there is no material.</summary>
+    public Material? OnePassMaterial() => CheckResources() ? MaterialField : null;
+
+    public void PrepareOnePass(Material material) => SetProperties(material);
 }

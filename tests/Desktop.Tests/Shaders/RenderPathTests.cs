@@ -1,0 +1,113 @@
+using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Tests.Support;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.UI;
+using SpectraCam.Scenes;
+using SpectraCam.Vision;
+using EngineObject = SpectraCam.Engine.Object;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
+
+namespace SpectraCam.Desktop.Tests.Shaders;
+
+/// <summary>
+/// The play screen's modes on the real OpenGL driver, drawn through both render paths from one still camera frame:
+/// the one pass (the picture straight through the mode's shader) and the general path (the picture drawn into a
+/// buffer, then the filter over it) give the same picture, fade, crop and mirroring included.
+/// </summary>
+[Collection(GlCollection.Name)]
+public sealed class RenderPathTests(GlWindowFixture gl)
+{
+    /// <summary>The program's window, so the camera frame is enlarged onto it as in the app.</summary>
+    private const int W = 540, H = 960;
+
+    /// <summary>The largest mean difference per channel (0..255) between the paths' pictures.</summary>
+    private const double MEAN_TOLERANCE = 2.0;
+
+    public static TheoryData<Mode, bool> Modes()
+    {
+        var data = new TheoryData<Mode, bool>();
+        foreach (var mode in Enum.GetValues<Mode>()) data.Add(mode, false);
+        data.Add(Mode.Heat, true);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Both_render_paths_give_the_same_picture(Mode mode, bool mirrored)
+    {
+        var (onePass, general) = gl.Run<(byte[], byte[])>(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var host = HeadlessHost.Start([AppScreens.All()[2]], services: new EngineServices { Graphics = device }, width: W, height: H);
+            try
+            {
+                host.StepFrames(3);
+                ModeManager.Instance!.CurrentMode = mode;
+                var picture = EngineObject.FindObjectsOfType<RawImage>().Single(r => r.name == "CameraImage");
+                picture.texture = StillFrame();
+                if (mirrored) picture.uvRect = new Rect(1, 0, -1, 1);
+                picture.color = new Color(1, 1, 1, 0.7f); // a level part-way: the fade shows
+                // Frames of no time, so animated looks (grain, crawling lines) stand still between the two draws.
+                host.Step(0f);
+                host.Step(0f);
+                var camera = EngineObject.FindObjectsOfType<Camera>().Single(c => c.name == PlayScreen.CameraName(mode));
+                return (Draw(camera, onePass: true), Draw(camera, onePass: false));
+            }
+            finally
+            {
+                host.Runtime.Shutdown();
+            }
+        });
+
+        double mean = 0;
+        int worst = 0;
+        for (int i = 0; i < onePass.Length; i++)
+        {
+            if (i % 4 == 3) continue;
+            int d = Math.Abs(onePass[i] - general[i]);
+            mean += d;
+            worst = Math.Max(worst, d);
+        }
+        mean /= onePass.Length * 3 / 4.0;
+        Assert.True(mean <= MEAN_TOLERANCE, $"{mode}: the paths differ by {mean:0.00} per channel on average (worst {worst})");
+        Assert.True(Brightness(onePass) > 10, $"{mode}: the one-pass picture is black");
+    }
+
+    private static byte[] Draw(Camera camera, bool onePass)
+    {
+        var pipeline = RenderPipeline.Current;
+        pipeline.OnePassAllowed = onePass;
+        var target = new RenderTexture(W, H);
+        try
+        {
+            camera.RenderInto(target);
+            var pixels = new byte[W * H * 4];
+            target.ReadPixels(pixels);
+            return pixels;
+        }
+        finally
+        {
+            pipeline.OnePassAllowed = true;
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
+    /// <summary>The synthetic back camera's room at one moment, at the camera's size.</summary>
+    private static Texture2D StillFrame()
+    {
+        var rgba = new byte[SyntheticScene.FRAME_BYTES];
+        new SyntheticScene(SyntheticSceneKind.BackCamera).Render(rgba, 3.0);
+        var texture = new Texture2D(SyntheticScene.WIDTH, SyntheticScene.HEIGHT);
+        texture.SetPixels(rgba);
+        return texture;
+    }
+
+    private static double Brightness(byte[] rgba)
+    {
+        long sum = 0;
+        for (int i = 0; i < rgba.Length; i += 4) sum += rgba[i] + rgba[i + 1] + rgba[i + 2];
+        return sum / (rgba.Length / 4 * 3.0);
+    }
+}
