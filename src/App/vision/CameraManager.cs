@@ -12,7 +12,8 @@ namespace SpectraCam.Vision;
 /// it in a full-screen raw image, keeps the picture upright, mirrored as the camera needs and at the stream's
 /// aspect ratio every frame, switches between the back and the front camera, and lets the mode controller fade the
 /// plain picture with <see cref="EffectAlpha"/>. One per play screen. Outside Android (the editor, a desktop
-/// build) there is no runtime permission to ask for, and the camera opens at once.
+/// build) there is no runtime permission to ask for, and the camera opens at once. The partial files add the
+/// picture's state (<see cref="HasPicture"/>), switching among more than two cameras and finding a lost one again.
 /// </summary>
 public sealed partial class CameraManager : MonoBehaviour
 {
@@ -118,7 +119,14 @@ public sealed partial class CameraManager : MonoBehaviour
 
         bool wantFront = isBackCamera;
         string deviceName = "";
-        foreach (var device in WebCamTexture.devices)
+        var devices = WebCamTexture.devices;
+        if (TryNextOfSeveral(devices, previous, out var next))
+        {
+            // More cameras than a back and a front one: each in turn, then the first again.
+            deviceName = next.name;
+            wantFront = next.isFrontFacing;
+        }
+        else foreach (var device in devices)
         {
             if (device.isFrontFacing == wantFront)
             {
@@ -150,6 +158,7 @@ public sealed partial class CameraManager : MonoBehaviour
     {
         if (cameraTexture != null) UpdateCameraBackground();
         UpdatePictureState();
+        LookForLostCamera();
     }
 
     /// <summary>Turns, mirrors and proportions the picture as the stream needs.</summary>

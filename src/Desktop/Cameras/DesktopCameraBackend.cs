@@ -15,14 +15,24 @@ public enum CameraMode
     Real,
 }
 
+/// <summary>The webcam used last, kept between runs (the program keeps it in the settings).</summary>
+public interface ICameraMemory
+{
+    /// <summary>The webcam opened last (its name and bus path), or none.</summary>
+    WebcamInfo? Last { get; set; }
+}
+
 /// <summary>
 /// The desktop's cameras: webcams, or a synthetic back camera and a synthetic front camera.
 /// </summary>
 /// <remarks>
 /// A desktop webcam faces its user, so the first webcam is reported as front-facing and any further ones as
-/// back-facing. The default camera (an empty name) is the first camera that is not front-facing, or the first camera
-/// when all face the user; the back camera comes first, as on a phone. Finding webcams never throws: a failure is
-/// logged and counts as no webcam. The list is looked up again at most once a second.
+/// back-facing. The default camera (an empty name) is, in this order: the one <see cref="StartDevice"/> names
+/// (once, at start), the webcam used last (<see cref="Memory"/>: the same name at the same bus path, else the
+/// only one of that name), the first camera that is not front-facing, or the first camera when all face the user.
+/// Every webcam opened becomes the one used last. Finding webcams never throws: a failure is logged and counts as
+/// no webcam. The list is looked up again at most once a second, so a camera plugged in or out shows within a
+/// second of the next look.
 /// </remarks>
 public sealed class DesktopCameraBackend : ICameraBackend
 {
@@ -35,6 +45,8 @@ public sealed class DesktopCameraBackend : ICameraBackend
     ];
 
     private readonly CameraMode _mode;
+    private IReadOnlyList<WebcamInfo> _webcamList = [];
+    private bool _startDeviceUsed;
 
     /// <summary>Whether the phone's torch is on; the synthetic back camera's scene is lit while it is. Any thread.</summary>
     public Func<bool>? TorchOn { get; set; }
@@ -58,11 +70,24 @@ public sealed class DesktopCameraBackend : ICameraBackend
 
     public CameraMode Mode => _mode;
 
+    /// <summary>Where the webcam used last is kept; none: nothing is remembered.</summary>
+    public ICameraMemory? Memory { get; init; }
+
+    /// <summary>The webcam to open first (<c>--camera-device</c>): a name, a device path or a bus path.</summary>
+    public string? StartDevice { get; init; }
+
+    /// <summary>The frame size to ask webcams for when the app asks for none (<c>--camera-size</c>); 0: 1280x720.</summary>
+    public int RequestedWidth { get; init; }
+    public int RequestedHeight { get; init; }
+
+    /// <summary>Milliseconds of a steady clock, for the once-a-second look-up; tests set their own.</summary>
+    public Func<long> NowMs { get; init; } = () => Environment.TickCount64;
+
     public IReadOnlyList<CameraDeviceInfo> Devices
     {
         get
         {
-            long now = Environment.TickCount64;
+            long now = NowMs();
             if (_refreshedAt == long.MinValue || now - _refreshedAt >= REFRESH_MS)
             {
                 _refreshedAt = now;
@@ -99,8 +124,10 @@ public sealed class DesktopCameraBackend : ICameraBackend
         CameraDeviceInfo? chosen = null;
         if (string.IsNullOrEmpty(deviceName))
         {
+            chosen = _devicesAreWebcams ? ChosenWebcam(devices) : null;
             foreach (var device in devices)
             {
+                if (chosen != null) break;
                 if (!device.IsFrontFacing)
                 {
                     chosen = device;
@@ -134,9 +161,16 @@ public sealed class DesktopCameraBackend : ICameraBackend
             return new SyntheticCamera(info.IsFrontFacing ? SyntheticSceneKind.FrontCamera : SyntheticSceneKind.BackCamera, TorchOn);
         }
 
+        if (requestedWidth <= 0 || requestedHeight <= 0)
+        {
+            (requestedWidth, requestedHeight) = (RequestedWidth, RequestedHeight);
+        }
+
         try
         {
-            return _webcams.Open(info.Name, requestedWidth, requestedHeight, requestedFps);
+            var stream = _webcams.Open(info.Name, requestedWidth, requestedHeight, requestedFps);
+            if (Memory != null && Find(info.Name) is { } opened) Memory.Last = opened;
+            return stream;
         }
         catch (Exception e)
         {
@@ -146,9 +180,56 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
     }
 
+    /// <summary>The webcam to open as the default one: the one asked for at start, else the one used last, else none.</summary>
+    private CameraDeviceInfo? ChosenWebcam(IReadOnlyList<CameraDeviceInfo> devices)
+    {
+        if (StartDevice is { Length: > 0 } wanted && !_startDeviceUsed)
+        {
+            _startDeviceUsed = true;
+            foreach (var webcam in _webcamList)
+            {
+                if (string.Equals(webcam.Name, wanted, StringComparison.OrdinalIgnoreCase) ||
+                    webcam.DevicePath == wanted || webcam.BusPath == wanted)
+                {
+                    return Listed(devices, webcam.Name);
+                }
+            }
+
+            _log($"Cameras: no webcam matches --camera-device \"{wanted}\" (webcams: {string.Join(", ", _webcamList.Select(Describe))}).");
+        }
+
+        if (Memory?.Last is not { } last) return null;
+        WebcamInfo? sameName = null;
+        int named = 0;
+        foreach (var webcam in _webcamList)
+        {
+            if (webcam.Name != last.Name) continue;
+            if (webcam.BusPath == last.BusPath) return Listed(devices, webcam.Name);
+            sameName = webcam;
+            named++;
+        }
+
+        // Moved to another port: still the same camera, as long as no other of its name is plugged in.
+        return named == 1 ? Listed(devices, sameName!.Value.Name) : null;
+    }
+
+    private static CameraDeviceInfo? Listed(IReadOnlyList<CameraDeviceInfo> devices, string name)
+    {
+        foreach (var device in devices) if (device.Name == name) return device;
+        return null;
+    }
+
+    private WebcamInfo? Find(string name)
+    {
+        foreach (var webcam in _webcamList) if (webcam.Name == name) return webcam;
+        return null;
+    }
+
+    private static string Describe(WebcamInfo w) => w.DevicePath.Length > 0 ? $"{w.Name} at {w.DevicePath}" : w.Name;
+
     private void Refresh()
     {
-        IReadOnlyList<string> webcams = [];
+        IReadOnlyList<WebcamInfo> webcams = [];
         string? failure = null;
         if (_mode != CameraMode.Synthetic)
         {
@@ -168,18 +249,20 @@ public sealed class DesktopCameraBackend : ICameraBackend
             var devices = new CameraDeviceInfo[webcams.Count];
             for (int i = 0; i < devices.Length; i++)
             {
-                devices[i] = new CameraDeviceInfo(webcams[i], i == 0);
+                devices[i] = new CameraDeviceInfo(webcams[i].Name, i == 0);
             }
 
             _devices = devices;
+            _webcamList = webcams;
             _devicesAreWebcams = true;
             Report(webcams.Count > 0
-                ? $"Cameras: webcams {string.Join(", ", webcams)}."
+                ? $"Cameras: webcams {string.Join(", ", webcams.Select(Describe))}."
                 : $"Cameras: {failure ?? "no webcam found"}, no camera to show.");
         }
         else
         {
             _devices = _synthetic;
+            _webcamList = [];
             _devicesAreWebcams = false;
             Report(_mode == CameraMode.Synthetic
                 ? "Cameras: synthetic back and front cameras."

@@ -3,11 +3,20 @@ using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras;
 
+/// <summary>
+/// A webcam the system lists: its name (unique in the list), the device it is opened through (/dev/video0), and
+/// where it is plugged in (its USB bus path), which tells two cameras of the same model apart.
+/// </summary>
+public readonly record struct WebcamInfo(string Name, string DevicePath = "", string BusPath = "")
+{
+    public static implicit operator WebcamInfo(string name) => new(name);
+}
+
 /// <summary>Where the desktop finds its webcams; tests give a scripted one.</summary>
 public interface IWebcamSource
 {
-    /// <summary>Names of the usable webcams now, in the system's order, each name once. May throw.</summary>
-    IReadOnlyList<string> Enumerate();
+    /// <summary>The usable webcams now, in the system's order, each name once. May throw.</summary>
+    IReadOnlyList<WebcamInfo> Enumerate();
 
     /// <summary>A stopped stream on a webcam named by the last <see cref="Enumerate"/>. May throw.</summary>
     ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps);
@@ -26,9 +35,9 @@ public sealed class FlashCapWebcamSource : IWebcamSource
 
     public FlashCapWebcamSource(Action<string> log) => _log = log;
 
-    public IReadOnlyList<string> Enumerate()
+    public IReadOnlyList<WebcamInfo> Enumerate()
     {
-        var names = new List<string>();
+        var found = new List<WebcamInfo>();
         _byName.Clear();
         foreach (var descriptor in new CaptureDevices().EnumerateDescriptors())
         {
@@ -55,10 +64,34 @@ public sealed class FlashCapWebcamSource : IWebcamSource
             }
 
             _byName[name] = descriptor;
-            names.Add(name);
+            string devicePath = descriptor.Identity?.ToString() ?? "";
+            found.Add(new WebcamInfo(name, devicePath, BusPath(devicePath)));
         }
 
-        return names;
+        return found;
+    }
+
+    /// <summary>
+    /// Where a device is plugged in. On Linux the kernel's path of the device behind /dev/videoN, such as
+    /// "pci0000:00/0000:00:14.0/usb1/1-2/1-2:1.0"; elsewhere the system's device path, which names the port too.
+    /// </summary>
+    private static string BusPath(string devicePath)
+    {
+        if (!devicePath.StartsWith("/dev/", StringComparison.Ordinal)) return devicePath;
+        try
+        {
+            var link = new DirectoryInfo($"/sys/class/video4linux/{Path.GetFileName(devicePath)}/device");
+            string? target = link.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            return target == null ? devicePath : target.Replace("/sys/devices/", "", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return devicePath;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return devicePath;
+        }
     }
 
     public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps)

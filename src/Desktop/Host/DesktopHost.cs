@@ -63,7 +63,13 @@ public static class DesktopHost
 
             using var device = new RaylibGraphicsDevice();
             using var audio = new RaylibAudioDevice();
-            var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line));
+            var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line))
+            {
+                Memory = new SettingsCameraMemory(),
+                StartDevice = options.CameraDevice,
+                RequestedWidth = options.CameraWidth,
+                RequestedHeight = options.CameraHeight,
+            };
             using var phone = PhoneSimulator.Create(new SimulatorOptions
             {
                 Permission = options.Permission,

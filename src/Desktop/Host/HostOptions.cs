@@ -49,6 +49,13 @@ public sealed record HostOptions
     public string? ScriptPath { get; init; }
 
     public CameraMode Camera { get; init; } = CameraMode.Auto;
+
+    /// <summary>The webcam frame size to ask for (<c>--camera-size</c>); 0: 1280x720.</summary>
+    public int CameraWidth { get; init; }
+    public int CameraHeight { get; init; }
+
+    /// <summary>The webcam to open at start (<c>--camera-device</c>): a name, a device path or a bus path.</summary>
+    public string? CameraDevice { get; init; }
     public HostPlatform Platform { get; init; } = HostPlatform.Phone;
     public PermissionMode Permission { get; init; } = PermissionMode.Ask;
     public AdsMode Ads { get; init; } = AdsMode.On;
@@ -87,6 +94,11 @@ public sealed record HostOptions
           --camera auto|synthetic|real
                                       webcams when there are any, else two synthetic cameras (auto);
                                       synthetic cameras only; webcams only
+          --camera-size WxH           ask webcams for frames of this size (default 1280x720); the closest
+                                      size a webcam offers is taken
+          --camera-device NAME-OR-PATH
+                                      open this webcam at start: its name, its device (/dev/video2) or its
+                                      bus path (default: the webcam used last)
           --platform phone|desktop    run as on a phone (default) or as a desktop program
           --permission ask|grant|deny how the simulated system answers permission requests (default ask)
           --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
@@ -146,7 +158,7 @@ public sealed record HostOptions
                 }
                 case "--size":
                 {
-                    var (w, h) = ParseSize(Value());
+                    var (w, h) = ParseSize(Value(), name, MinSize);
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
@@ -175,6 +187,19 @@ public sealed record HostOptions
                 case "--camera":
                     o = o with { Camera = Choice(name, Value(), ("auto", CameraMode.Auto), ("synthetic", CameraMode.Synthetic), ("real", CameraMode.Real)) };
                     break;
+                case "--camera-size":
+                {
+                    var (w, h) = ParseSize(Value(), name, 16);
+                    o = o with { CameraWidth = w, CameraHeight = h };
+                    break;
+                }
+                case "--camera-device":
+                {
+                    string v = Value().Trim();
+                    if (v.Length == 0 || v.Any(char.IsControl)) throw new HostOptionsException($"{name}: an empty or malformed camera name");
+                    o = o with { CameraDevice = v };
+                    break;
+                }
                 case "--platform":
                     o = o with { Platform = Choice(name, Value(), ("phone", HostPlatform.Phone), ("desktop", HostPlatform.Desktop)) };
                     break;
@@ -202,18 +227,18 @@ public sealed record HostOptions
         return o;
     }
 
-    private static (int, int) ParseSize(string value)
+    private static (int, int) ParseSize(string value, string option, int minSize)
     {
         var parts = value.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
         {
-            if (w < MinSize || h < MinSize || w > MaxSize || h > MaxSize)
-                throw new HostOptionsException($"--size: {w}x{h} is out of range; each side must be {MinSize} to {MaxSize} pixels");
+            if (w < minSize || h < minSize || w > MaxSize || h > MaxSize)
+                throw new HostOptionsException($"{option}: {w}x{h} is out of range; each side must be {minSize} to {MaxSize} pixels");
             return (w, h);
         }
-        throw new HostOptionsException($"--size: '{value}' is not WIDTHxHEIGHT, for example 540x960");
+        throw new HostOptionsException($"{option}: '{value}' is not WIDTHxHEIGHT, for example {(option == "--size" ? "540x960" : "1280x720")}");
     }
 
     private static T Choice<T>(string option, string value, params (string Word, T Value)[] choices)

@@ -31,6 +31,9 @@ public sealed class FakeCameraBackend : ICameraBackend
     /// <summary>When set, streams opened from now on fail with this message as soon as they are played.</summary>
     public string? FailOnPlay { get; set; }
 
+    /// <summary>The failure of <see cref="FailOnPlay"/> is another program holding the camera.</summary>
+    public bool FailBusy { get; set; }
+
     /// <summary>Every stream opened, in order.</summary>
     public IReadOnlyList<FakeCameraStream> Opened => _opened;
 
@@ -59,6 +62,7 @@ public sealed class FakeCameraBackend : ICameraBackend
             RotationAngle = RotationAngle,
             VerticallyMirrored = VerticallyMirrored,
             FailOnPlay = chosen == null ? "No camera is named \"" + deviceName + "\"." : FailOnPlay,
+            FailBusy = chosen != null && FailBusy,
         };
         _opened.Add(stream);
         return stream;
@@ -90,6 +94,10 @@ public sealed class FakeCameraStream : ICameraStream
     public int RotationAngle { get; set; }
     public bool VerticallyMirrored { get; set; }
     public string? Error { get; private set; }
+    public bool IsBusy { get; private set; }
+
+    /// <summary>While set, the stream plays but delivers no frame (a camera gone silent).</summary>
+    public bool Frozen { get; set; }
 
     /// <summary>The size of the frames it delivers from now on.</summary>
     public int FrameWidth { get; set; } = 1280;
@@ -97,6 +105,9 @@ public sealed class FakeCameraStream : ICameraStream
 
     /// <summary>When set, <see cref="Play"/> fails with this message.</summary>
     public string? FailOnPlay { get; set; }
+
+    /// <summary>The failure of <see cref="FailOnPlay"/> is another program holding the camera.</summary>
+    public bool FailBusy { get; set; }
 
     public int PlayCalls { get; private set; }
     public int StopCalls { get; private set; }
@@ -111,10 +122,11 @@ public sealed class FakeCameraStream : ICameraStream
         if (Disposed) return;
         if (FailOnPlay != null)
         {
-            Fail(FailOnPlay);
+            Fail(FailOnPlay, FailBusy);
             return;
         }
         Error = null;
+        IsBusy = false;
         _playing = true;
     }
 
@@ -124,17 +136,18 @@ public sealed class FakeCameraStream : ICameraStream
         _playing = false;
     }
 
-    /// <summary>The camera breaks off (unplugged, failed): it stops playing and says why.</summary>
-    public void Fail(string message)
+    /// <summary>The camera breaks off (unplugged, failed; <paramref name="busy"/>: held by another program): it stops playing and says why.</summary>
+    public void Fail(string message, bool busy = false)
     {
         Error = message;
+        IsBusy = busy;
         _playing = false;
     }
 
     public bool TryGetNewFrame(out ReadOnlySpan<byte> rgba)
     {
         rgba = default;
-        if (!_playing || FrameWidth <= 0 || FrameHeight <= 0) return false;
+        if (!_playing || Frozen || FrameWidth <= 0 || FrameHeight <= 0) return false;
         int size = FrameWidth * FrameHeight * 4;
         if (_frame.Length != size) _frame = new byte[size];
         _width = FrameWidth;

@@ -63,6 +63,9 @@ public sealed class WebCamTexture : Texture
     /// <summary>The name the texture was made for (empty: the default camera).</summary>
     public string deviceName => _deviceName;
 
+    /// <summary>The camera the stream films once opened (for the default camera, the one the host chose), else <see cref="deviceName"/>.</summary>
+    public string cameraName => _stream?.DeviceName ?? _deviceName;
+
     /// <summary>Opens the stream on the first call, then starts it. Without a camera backend it never plays.</summary>
     public void Play()
     {

@@ -213,6 +213,84 @@ public class CameraManagerTests
         Assert.Equal(CameraPicture.NoCamera, _feed.Picture);
     }
 
+    [Fact]
+    public void A_camera_that_is_unplugged_shows_the_message_within_two_seconds_and_resumes_within_two_of_its_return()
+    {
+        Start();
+        _host.StepFrames(4);
+        var back = _cameras.DeviceList[0];
+        Assert.True(_feed.HasPicture);
+
+        _cameras.DeviceList.Remove(back);
+        _cameras.Last!.Fail("the device is gone");
+        _host.StepSeconds(0.1f);
+        Assert.Equal(CameraPicture.Lost, _feed.Picture);
+        Assert.Single(_host.Log.Entries, e => e.Message.Contains("[Notice] Camera disconnected"));
+        _host.StepSeconds(3); // looked for every second, not found
+        Assert.Single(_cameras.Opened);
+
+        _cameras.DeviceList.Insert(0, back);
+        _host.StepSeconds(2);
+        Assert.True(_feed.HasPicture);
+        Assert.Equal("Back", _cameras.Last!.RequestedName);
+        Assert.Equal(2, _cameras.Opened.Count);
+        Assert.True(_cameras.Opened[0].Disposed);
+        Assert.Single(_host.Log.Entries, e => e.Message.Contains("[Notice]")); // the return is not toasted
+    }
+
+    [Fact]
+    public void A_camera_that_goes_silent_while_it_claims_to_play_is_lost_after_two_seconds()
+    {
+        Start();
+        _host.StepFrames(4);
+        _cameras.Last!.Frozen = true;
+        _host.StepSeconds(1.5f);
+        Assert.True(_feed.HasPicture);
+        _host.StepSeconds(0.7f);
+        Assert.Equal(CameraPicture.Lost, _feed.Picture);
+        _cameras.Last!.Frozen = false; // it comes back by itself
+        _host.Step();
+        Assert.True(_feed.HasPicture);
+    }
+
+    [Fact]
+    public void A_camera_held_by_another_program_says_so_and_switching_to_another_one_works()
+    {
+        _cameras.FailOnPlay = "busy";
+        _cameras.FailBusy = true;
+        Start();
+        _host.StepFrames(4);
+        Assert.Equal(CameraPicture.InUse, _feed.Picture);
+        Assert.Equal("cameraInUse", _feed.NoPictureReason);
+
+        _cameras.FailOnPlay = null;
+        _feed.Switch();
+        _host.StepFrames(3);
+        Assert.Equal("Front", _cameras.Last!.DeviceName);
+        Assert.True(_feed.HasPicture);
+    }
+
+    [Fact]
+    public void With_several_cameras_the_switch_goes_through_each_in_turn_and_back_to_the_first()
+    {
+        _cameras = new FakeCameraBackend(new CameraDeviceInfo("Desk", true), new CameraDeviceInfo("Door", false),
+            new CameraDeviceInfo("Window", false));
+        Start(RuntimePlatform.LinuxPlayer);
+        _host.StepFrames(4);
+        Assert.Equal("Door", _cameras.Last!.DeviceName); // the default camera
+        var seen = new List<(string, float)>();
+        for (int i = 0; i < 3; i++)
+        {
+            _feed.Switch();
+            _host.StepFrames(3);
+            seen.Add((_cameras.Last!.DeviceName, RotationY));
+        }
+
+        Assert.Equal(new[] { ("Window", 0f), ("Desk", 180f), ("Door", 0f) }, seen);
+        Assert.True(_switch.activeSelf);
+        Assert.True(_feed.HasPicture);
+    }
+
     public static TheoryData<CameraManager.Facts, CameraPicture> StateCases()
     {
         static CameraManager.Facts F(bool missing = false, bool refused = false, bool stream = true, bool shown = true,

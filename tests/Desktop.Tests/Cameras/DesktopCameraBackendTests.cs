@@ -14,10 +14,10 @@ public class DesktopCameraBackendTests
         public int Lookups { get; private set; }
         public List<string> Opened { get; } = [];
 
-        public IReadOnlyList<string> Enumerate()
+        public IReadOnlyList<WebcamInfo> Enumerate()
         {
             Lookups++;
-            return names ?? throw new IOException("no video devices");
+            return names?.Select(n => (WebcamInfo)n).ToArray() ?? throw new IOException("no video devices");
         }
 
         public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps)
@@ -93,5 +93,113 @@ public class DesktopCameraBackendTests
         Assert.True(DesktopCameraBackend.TryParseMode(text, out var mode));
         Assert.Equal(expected, mode);
         Assert.False(DesktopCameraBackend.TryParseMode("webcam", out _));
+    }
+
+    /// <summary>A camera list that tests change while the backend runs.</summary>
+    private sealed class ChangingWebcams : IWebcamSource
+    {
+        public List<WebcamInfo> Present { get; } = [];
+        public List<(string name, int width, int height)> Opened { get; } = [];
+
+        public IReadOnlyList<WebcamInfo> Enumerate() => Present.ToArray();
+
+        public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps)
+        {
+            Opened.Add((name, requestedWidth, requestedHeight));
+            return new UnavailableCameraStream(name, "scripted");
+        }
+    }
+
+    private sealed class Remembered : ICameraMemory
+    {
+        public WebcamInfo? Last { get; set; }
+    }
+
+    private static readonly WebcamInfo
+        Laptop = new("Laptop Cam", "/dev/video0", "pci0/usb1/1-5"),
+        Desk = new("Desk Cam", "/dev/video2", "pci0/usb3/3-1"),
+        DeskMoved = new("Desk Cam", "/dev/video4", "pci0/usb3/3-2"),
+        Door = new("Door Cam", "/dev/video2", "pci0/usb3/3-1");
+
+    public static TheoryData<WebcamInfo?, WebcamInfo[], string> RememberedCases => new()
+    {
+        // the webcam used last, the webcams now, the default camera
+        { Desk, [Laptop, Desk], "Desk Cam" },
+        { Desk, [Laptop, DeskMoved], "Desk Cam" },           // plugged into another port: still the same camera
+        { Desk, [Laptop, Door], "Door Cam" },                // another camera in its slot is not taken for it; the usual default
+        { Desk, [Laptop, Door, DeskMoved], "Desk Cam" },
+        { Laptop, [Laptop, Door], "Laptop Cam" },            // the front-facing one, as it was chosen
+        { null, [Laptop, Desk], "Desk Cam" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RememberedCases))]
+    public void The_webcam_used_last_is_opened_again_at_start(WebcamInfo? last, WebcamInfo[] present, string expected)
+    {
+        var webcams = new ChangingWebcams();
+        webcams.Present.AddRange(present);
+        var memory = new Remembered { Last = last };
+        var backend = new DesktopCameraBackend(CameraMode.Auto, _ => { }, webcams) { Memory = memory };
+
+        using var stream = backend.Open("", 0, 0, 0);
+        Assert.Equal(expected, stream.DeviceName);
+        Assert.Equal(present.First(w => w.Name == expected), memory.Last);
+    }
+
+    [Theory]
+    [InlineData("desk cam")]
+    [InlineData("/dev/video2")]
+    [InlineData("pci0/usb3/3-1")]
+    public void The_camera_device_option_picks_a_webcam_by_name_or_path_at_start_only(string wanted)
+    {
+        var webcams = new ChangingWebcams();
+        webcams.Present.AddRange([Laptop, Desk]);
+        var memory = new Remembered { Last = Laptop };
+        var backend = new DesktopCameraBackend(CameraMode.Auto, _ => { }, webcams)
+        {
+            Memory = memory, StartDevice = wanted, RequestedWidth = 1920, RequestedHeight = 1080,
+        };
+
+        using (var first = backend.Open("", 0, 0, 0)) Assert.Equal("Desk Cam", first.DeviceName);
+        using (var other = backend.Open("Laptop Cam", 0, 0, 0)) Assert.Equal(Laptop, memory.Last);
+        using (var again = backend.Open("", 0, 0, 0)) Assert.Equal("Laptop Cam", again.DeviceName); // now the one used last
+        Assert.All(webcams.Opened, o => Assert.Equal((1920, 1080), (o.width, o.height)));
+    }
+
+    [Fact]
+    public void A_camera_device_that_is_not_there_is_logged_and_the_usual_default_opens()
+    {
+        var log = new List<string>();
+        var webcams = new ChangingWebcams();
+        webcams.Present.AddRange([Laptop, Desk]);
+        var backend = new DesktopCameraBackend(CameraMode.Auto, log.Add, webcams) { StartDevice = "/dev/video9" };
+        using var stream = backend.Open("", 0, 0, 0);
+        Assert.Equal("Desk Cam", stream.DeviceName);
+        Assert.Contains(log, l => l.Contains("no webcam matches --camera-device \"/dev/video9\""));
+    }
+
+    [Fact]
+    public void Webcams_plugged_in_and_out_show_in_the_list_within_a_second()
+    {
+        long now = 0;
+        var webcams = new ChangingWebcams();
+        webcams.Present.Add(Laptop);
+        var backend = new DesktopCameraBackend(CameraMode.Auto, _ => { }, webcams) { NowMs = () => now };
+        string Listed() => string.Join(",", backend.Devices.Select(d => d.Name));
+        Assert.Equal("Laptop Cam", Listed());
+
+        webcams.Present.Add(Desk); // a second webcam
+        now = 500;
+        Assert.Equal("Laptop Cam", Listed());
+        now = 1000;
+        Assert.Equal("Laptop Cam,Desk Cam", Listed());
+
+        webcams.Present.Clear(); // both gone: the synthetic cameras stand in
+        now = 2000;
+        Assert.Equal($"{BACK},{FRONT}", Listed());
+
+        webcams.Present.Add(Desk); // one comes back
+        now = 3000;
+        Assert.Equal("Desk Cam", Listed());
     }
 }

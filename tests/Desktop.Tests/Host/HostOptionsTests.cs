@@ -33,7 +33,8 @@ public sealed class HostOptionsTests
         [
             "--data-dir", Path.Combine(dir, "data"), "--lang", "ru_RU.UTF-8", "--size", "720x1280", "--hidden",
             "--frames", "12", "--screenshot", shot, "--script", script, "--camera", "synthetic",
-            "--platform=desktop", "--permission", "deny", "--ads", "no-fill",
+            "--platform=desktop", "--permission", "deny", "--ads", "no-fill", "--camera-size", "1920x1080",
+            "--camera-device", "/dev/video2",
         ]);
 
         Assert.Equal(Path.Combine(dir, "data"), o.DataDir);
@@ -47,6 +48,8 @@ public sealed class HostOptionsTests
         Assert.Equal(HostPlatform.Desktop, o.Platform);
         Assert.Equal(PermissionMode.Deny, o.Permission);
         Assert.Equal(AdsMode.NoFill, o.Ads);
+        Assert.Equal((1920, 1080), (o.CameraWidth, o.CameraHeight));
+        Assert.Equal("/dev/video2", o.CameraDevice);
         Assert.True(HostOptions.Parse(["--help"]).Help);
     }
 
@@ -78,6 +81,9 @@ public sealed class HostOptionsTests
         { ["--size", "540"], "--size: '540' is not WIDTHxHEIGHT" },
         { ["--size", "540x-9"], "--size: '540x-9' is not WIDTHxHEIGHT" },
         { ["--size", "20x20"], "--size: 20x20 is out of range" },
+        { ["--camera-size", "720p"], "--camera-size: '720p' is not WIDTHxHEIGHT, for example 1280x720" },
+        { ["--camera-size", "8x8"], "--camera-size: 8x8 is out of range" },
+        { ["--camera-device", " "], "--camera-device: an empty or malformed camera name" },
         { ["--frames", "0"], "--frames: '0' is not a positive whole number" },
         { ["--frames", "ten"], "--frames: 'ten' is not a positive whole number" },
         { ["--lang", "xx"], "--lang: unknown language 'xx'" },
@@ -111,6 +117,7 @@ public sealed class HostOptionsTests
         foreach (var word in new[]
                  {
                      "--help", "--data-dir", "--lang", "--size", "--hidden", "--frames", "--screenshot", "--script", "--camera",
+                     "--camera-size", "--camera-device",
                      "--platform", "--permission", "--ads", "--soak", "wait", "tap", "back", "slide", "key", "screenshot", "expect-log", "quit",
                  })
             Assert.Contains(word, HostOptions.Usage);

@@ -56,7 +56,7 @@ public sealed class CameraFailureTests
     /// <summary>A list of webcams in which opening one throws.</summary>
     private sealed class ThrowingWebcams : IWebcamSource
     {
-        public IReadOnlyList<string> Enumerate() => ["Flaky Cam"];
+        public IReadOnlyList<WebcamInfo> Enumerate() => [new("Flaky Cam")];
         public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps) =>
             throw new UnauthorizedAccessException("permission denied");
     }

@@ -1,0 +1,77 @@
+using SpectraCam.Device;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using VyTools;
+
+namespace SpectraCam.Vision;
+
+partial class CameraManager
+{
+    /// <summary>How often a lost camera, or a device without one, is looked for again.</summary>
+    public const float LOOK_AGAIN_SECONDS = 1f;
+
+    private float nextLook;
+    private CameraPicture lastJudged = CameraPicture.Starting;
+
+    /// <summary>
+    /// With more cameras than one back and one front camera (several webcams), the camera after the one shown, in
+    /// the device list's order, wrapping round to the first. A back-and-front pair is switched as before.
+    /// </summary>
+    private static bool TryNextOfSeveral(WebCamDevice[] devices, WebCamTexture? current, out WebCamDevice next)
+    {
+        next = default;
+        int front = 0;
+        foreach (var d in devices) if (d.isFrontFacing) front++;
+        bool pair = devices.Length <= 2 && front == 1 && devices.Length - front == 1;
+        if (devices.Length < 2 || pair) return false;
+
+        string shown = current.IsAlive() ? current!.cameraName : "";
+        int at = -1;
+        for (int i = 0; i < devices.Length; i++)
+            if (devices[i].name == shown) { at = i; break; }
+        next = devices[(at + 1) % devices.Length];
+        return true;
+    }
+
+    /// <summary>
+    /// Once a second while the camera is lost (or there is none): when it is listed again and its stream has given
+    /// up, it is opened again; a device that had no camera starts its default one when one appears. The loss
+    /// itself is toasted once.
+    /// </summary>
+    private void LookForLostCamera()
+    {
+        if (picture != lastJudged)
+        {
+            if (picture == CameraPicture.Lost && lastJudged == CameraPicture.Live) Notice.Show(Text("cameraDisconnected"));
+            lastJudged = picture;
+        }
+
+        if (picture is not (CameraPicture.Lost or CameraPicture.NoCamera)) return;
+        float now = Time.realtimeSinceStartup;
+        if (now < nextLook) return;
+        nextLook = now + LOOK_AGAIN_SECONDS;
+
+        var stream = cameraTexture;
+        if (!stream.IsAlive() || stream!.error == null) return; // still trying by itself
+        var devices = WebCamTexture.devices;
+        if (devices.Length == 0) return;
+        if (picture == CameraPicture.NoCamera)
+        {
+            StartCoroutine(InitRoutine());
+            return;
+        }
+
+        string lost = stream.cameraName;
+        foreach (var device in devices)
+        {
+            if (device.name != lost) continue;
+            Debug.Log($"[Camera] \"{lost}\" is back; opening it again");
+            StopCurrent();
+            cameraTexture = new WebCamTexture(lost);
+            Show(stream);
+            return;
+        }
+    }
+
+    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
+}
