@@ -22,6 +22,7 @@ if (args is ["--once", var file])
         Screens = Array.Empty<ISceneDefinition>(),
         Settings = new FileSettingsStorage(file),
         Clock = new ManualClock(),
+        Services = new FakeServices(),
     });
     Console.Out.WriteLine("n " + PlayerPrefs.GetInt(SettingsWrite.Number, -1).ToString(CultureInfo.InvariantCulture));
     PlayerPrefs.SetInt(SettingsWrite.Number, 1000);
@@ -41,6 +42,7 @@ var runtime = EngineRuntime.Start(new EngineOptions
     Screens = Array.Empty<ISceneDefinition>(),
     Settings = new FileSettingsStorage(args[0]),
     Clock = new ManualClock(),
+    Services = new FakeServices(),
 });
 
 int start = PlayerPrefs.GetInt(SettingsWrite.Number, 0);

@@ -57,7 +57,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, ClipData> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
     /// <summary>Keeps the timing of voices when nothing can be heard: without an output device, and after <see cref="Dispose"/>.</summary>
-    private RecordingAudioDevice? _silent;
+    private SilentAudioDevice? _silent;
     private bool _noticePending;
     private bool _disposed;
     private int _nextId;
@@ -70,7 +70,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
         {
-            _silent = new RecordingAudioDevice { KeepHistory = false };
+            _silent = new SilentAudioDevice();
             _noticePending = true;
         }
     }
@@ -366,7 +366,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_silent != null) return;
-        _silent = new RecordingAudioDevice { KeepHistory = false };
+        _silent = new SilentAudioDevice();
         foreach (var v in _voices.Values)
         {
             ReleaseMain(v);

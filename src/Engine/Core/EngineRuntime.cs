@@ -8,7 +8,7 @@ public sealed class EngineOptions
     public ILogSink Log { get; init; } = new ConsoleLogSink();
     public ISettingsStorage Settings { get; init; } = new MemorySettingsStorage();
     public ApplicationInfo App { get; init; } = new();
-    public EngineServices Services { get; init; } = new();
+    public required EngineServices Services { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public int RandomSeed { get; init; } = Environment.TickCount;

@@ -19,29 +19,16 @@ public readonly struct WebCamDevice
 }
 
 /// <summary>
-/// The running engine's camera backend, with the one log line of a host that has none, and the open streams: they
+/// The running engine's camera backend and the open streams: they
 /// are closed when the app quits, and those of an earlier engine start when a stream opens in a new one.
 /// </summary>
 internal static class CameraFacility
 {
-    private static int _reportedGeneration = -1;
     private static readonly List<WebCamTexture> _open = new();
     private static EngineRuntime? _hooked;
 
-    /// <summary>The backend of the running engine, or none (reported once per engine start).</summary>
-    internal static ICameraBackend? Backend
-    {
-        get
-        {
-            var backend = EngineRuntime.Current.Services.Cameras;
-            if (backend == null && _reportedGeneration != EngineRuntime.Generation)
-            {
-                _reportedGeneration = EngineRuntime.Generation;
-                Debug.LogWarning("Cameras: this host has no camera backend, so there are no cameras and no picture.");
-            }
-            return backend;
-        }
-    }
+    /// <summary>The backend of the running engine (a host without cameras has the null backend).</summary>
+    internal static ICameraBackend Backend => EngineRuntime.Current.Services.Cameras;
 
     internal static void Opened(WebCamTexture texture)
     {

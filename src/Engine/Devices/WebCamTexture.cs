@@ -51,9 +51,7 @@ public sealed class WebCamTexture : Texture
     {
         get
         {
-            var backend = CameraFacility.Backend;
-            if (backend == null) return Array.Empty<WebCamDevice>();
-            var list = backend.Devices;
+            var list = CameraFacility.Backend.Devices;
             var result = new WebCamDevice[list.Count];
             for (int i = 0; i < result.Length; i++) result[i] = new WebCamDevice(list[i].Name, list[i].IsFrontFacing);
             return result;
@@ -175,8 +173,9 @@ public sealed class WebCamTexture : Texture
     {
         _openAttempted = true;
         var backend = CameraFacility.Backend;
-        if (backend == null)
+        if (backend is NullCameraBackend)
         {
+            // Not a failure to open: there is nothing to open.
             _openError = "this host has no cameras";
             return;
         }

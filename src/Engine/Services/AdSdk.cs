@@ -2,7 +2,7 @@ namespace SpectraCam.Engine.Services;
 
 /// <summary>
 /// The banner and interstitial ad SDK. The phone simulator draws plainly labelled test ads; tests script
-/// <see cref="FakeAdSdk"/>. Calls come from the main thread; the SDK raises its events on the main thread too.
+/// <c>FakeAdSdk</c>. Calls come from the main thread; the SDK raises its events on the main thread too.
 /// </summary>
 public interface IAdSdk
 {

@@ -1,21 +1,23 @@
 namespace SpectraCam.Engine;
 
 /// <summary>
-/// The device services behind the engine's seams. The desktop host fills them with real implementations; tests
-/// with fakes. Each subsystem adds its seam here.
+/// The device services behind the engine's seams. Every one is required: a host sets each device explicitly, the
+/// desktop host with real implementations, tests with fakes (the test-support project's <c>FakeServices</c>). A
+/// device the host truly lacks is a null device (<see cref="Services.NullDevice"/>), which does nothing and says
+/// once that it is absent. Each subsystem adds its seam here.
 /// </summary>
-public sealed class EngineServices
+public class EngineServices
 {
-    public Rendering.IGraphicsDevice Graphics { get; init; } = new Rendering.RecordingGraphicsDevice();
-    public Devices.ICameraBackend? Cameras { get; init; }
-    public Audio.IAudioDevice Audio { get; init; } = new Audio.RecordingAudioDevice();
-    public Services.IPermissionBridge Permissions { get; init; } = new Services.FakePermissionBridge();
-    public Services.IJavaBridge Java { get; init; } = new Services.FakeJavaBridge();
-    public Services.IVibration Vibration { get; init; } = new Services.FakeVibration();
-    public Services.IAdSdk Ads { get; init; } = new Services.FakeAdSdk();
-    public Services.IRewardedVideoSdk RewardedVideo { get; init; } = new Services.FakeRewardedVideoSdk();
-    public Services.IShareSheet ShareSheet { get; init; } = new Services.FakeShareSheet();
-    public Services.INoticeBoard Notices { get; init; } = new Services.FakeNoticeBoard();
-    public Services.IUserFolders UserFolders { get; init; } = new Services.FakeUserFolders();
-    public Services.IVideoEncoder Video { get; init; } = new Services.FakeVideoEncoder();
+    public required Rendering.IGraphicsDevice Graphics { get; init; }
+    public required Devices.ICameraBackend Cameras { get; init; }
+    public required Audio.IAudioDevice Audio { get; init; }
+    public required Services.IPermissionBridge Permissions { get; init; }
+    public required Services.IJavaBridge Java { get; init; }
+    public required Services.IVibration Vibration { get; init; }
+    public required Services.IAdSdk Ads { get; init; }
+    public required Services.IRewardedVideoSdk RewardedVideo { get; init; }
+    public required Services.IShareSheet ShareSheet { get; init; }
+    public required Services.INoticeBoard Notices { get; init; }
+    public required Services.IUserFolders UserFolders { get; init; }
+    public required Services.IVideoEncoder Video { get; init; }
 }

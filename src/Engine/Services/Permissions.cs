@@ -2,7 +2,7 @@ namespace SpectraCam.Engine.Services;
 
 /// <summary>
 /// The runtime-permission seam. The phone simulator shows the system's dialog; tests answer through
-/// <see cref="FakePermissionBridge"/>.
+/// <c>FakePermissionBridge</c>.
 /// </summary>
 public interface IPermissionBridge
 {

@@ -19,7 +19,7 @@ public sealed class ShowOptions
 
 /// <summary>
 /// The rewarded-video ad SDK. It starts itself; the app only asks whether it is ready. The phone simulator plays a
-/// labelled test video with a countdown and a skip button; tests script <see cref="FakeRewardedVideoSdk"/>.
+/// labelled test video with a countdown and a skip button; tests script <c>FakeRewardedVideoSdk</c>.
 /// Calls come from the main thread and the result callback runs on it.
 /// </summary>
 public interface IRewardedVideoSdk

@@ -5,7 +5,7 @@ public sealed record ShareContent(string Text, IReadOnlyList<string> Files);
 
 /// <summary>
 /// The system's share sheet. The phone simulator shows a sheet with the picture and the text; tests record with
-/// <see cref="FakeShareSheet"/>. Called from the main thread.
+/// <c>FakeShareSheet</c>. Called from the main thread.
 /// </summary>
 public interface IShareSheet
 {

@@ -14,7 +14,7 @@ public sealed class SilentAdSdkTests
     {
         var ads = new FakeAdSdk { LoadInterstitialsAtOnce = false }; // its start-up never completes either
         var videos = new FakeRewardedVideoSdk { IsInitialized = false, Ready = false };
-        var host = AppRun.StartApp(phone: new EngineServices { Ads = ads, RewardedVideo = videos });
+        var host = AppRun.StartApp(phone: new FakeServices { Ads = ads, RewardedVideo = videos });
 
         host.StepSeconds(ConsentScreen.FADE_IN_TIME + 0.05f);
         host.Tap("PortraitWindow/OkButton");

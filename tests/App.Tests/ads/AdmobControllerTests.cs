@@ -17,7 +17,7 @@ public class AdmobControllerTests
     private AdmobController Start(Action<AdmobController>? setUp = null, params Rule[] rules)
     {
         AdmobController? made = null;
-        _host = DeviceHost.Start(new EngineServices { Ads = _sdk }, screens: AppTestHost.Screens(
+        _host = DeviceHost.Start(new FakeServices { Ads = _sdk }, screens: AppTestHost.Screens(
             () => made = Controller(setUp, rules),
             () => Controller(setUp, rules)));
         _host.StepFrames(3);

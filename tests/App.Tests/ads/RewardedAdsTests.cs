@@ -37,7 +37,7 @@ public sealed class RewardedAdsTests
     private RewardedAds Start(string msgSkipped = "toastVideoSkipped", string msgError = "toastVideoFailed", bool withSetup = true)
     {
         RewardedAds? ads = null;
-        _host = DeviceHost.Start(new EngineServices { RewardedVideo = _sdk, Java = _java }, screens: AppTestHost.Screens(() =>
+        _host = DeviceHost.Start(new FakeServices { RewardedVideo = _sdk, Java = _java }, screens: AppTestHost.Screens(() =>
         {
             _presentation = new GameObject("Presentation").AddComponent<NotingPresentation>();
             _presentation.events = _events;

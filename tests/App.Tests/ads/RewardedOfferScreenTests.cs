@@ -23,7 +23,7 @@ public sealed class RewardedOfferScreenTests
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
-        _host = DeviceHost.Start(new EngineServices { RewardedVideo = _sdk, Cameras = FakeCameraBackend.BackAndFront() },
+        _host = DeviceHost.Start(new FakeServices { RewardedVideo = _sdk, Cameras = FakeCameraBackend.BackAndFront() },
             screens: new ISceneDefinition[] { new PlayScreen() });
         _host.StepSeconds(0.5f);
         _host.Tap("ModesButton");

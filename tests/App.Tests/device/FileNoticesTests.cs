@@ -34,7 +34,7 @@ public sealed class FileNoticesTests : IDisposable
             Screens = screens ?? AppTestHost.Screens(FileNotices.Install),
             Settings = settings, Log = _log, Clock = new ManualClock(),
             App = new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer, isEditor = false, persistentDataPath = dataFolder, systemLanguage = language },
-            Services = new EngineServices { Notices = _board },
+            Services = new FakeServices { Notices = _board },
         });
         rt.Frame();
         return rt;

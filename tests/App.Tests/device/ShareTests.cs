@@ -75,7 +75,7 @@ public sealed class ShareTests : IDisposable
             _probe.device = _device;
         });
         _host = HeadlessHost.Start(screens, app: app, width: W, height: H,
-            services: new EngineServices { Graphics = _device, ShareSheet = _sheet, Cameras = FakeCameraBackend.BackAndFront() });
+            services: new FakeServices { Graphics = _device, ShareSheet = _sheet, Cameras = FakeCameraBackend.BackAndFront() });
         if (playScreen)
         {
             _interface = SceneLookup.Find("Canvas")!;

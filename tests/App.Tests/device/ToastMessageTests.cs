@@ -10,7 +10,7 @@ public class ToastMessageTests
     private readonly FakeJavaBridge _java = new();
 
     private HeadlessHost Start(RuntimePlatform platform = RuntimePlatform.Android, params Action[] screens) =>
-        DeviceHost.Start(new EngineServices { Java = _java }, platform, screens.Length > 0 ? AppTestHost.Screens(screens) : null);
+        DeviceHost.Start(new FakeServices { Java = _java }, platform, screens.Length > 0 ? AppTestHost.Screens(screens) : null);
 
     /// <summary>The text of every toast shown so far, in order, read from the Java strings handed to makeText.</summary>
     private IReadOnlyList<string> ShownTexts()
@@ -97,7 +97,7 @@ public class NoticeTests
     {
         var java = new FakeJavaBridge();
         var board = new FakeNoticeBoard();
-        var host = DeviceHost.Start(new EngineServices { Java = java, Notices = board }, platform);
+        var host = DeviceHost.Start(new FakeServices { Java = java, Notices = board }, platform);
 
         Notice.Show("Saved");
         java.RunPendingRunnables();

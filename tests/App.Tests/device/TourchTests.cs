@@ -11,7 +11,7 @@ public class TourchTests
     private readonly FakeJavaBridge _java = new();
 
     private HeadlessHost Start(RuntimePlatform platform = RuntimePlatform.Android) =>
-        DeviceHost.Start(new EngineServices { Java = _java }, platform);
+        DeviceHost.Start(new FakeServices { Java = _java }, platform);
 
     [Fact]
     public void Switching_on_and_off_drives_camera_0_through_the_Android_camera_interface_in_order()

@@ -12,7 +12,7 @@ public class VibrationUtilityTests
 
     private HeadlessHost? _host;
 
-    private void Start() => _host = DeviceHost.Start(new EngineServices { Vibration = _vibration }, settings: _settings);
+    private void Start() => _host = DeviceHost.Start(new FakeServices { Vibration = _vibration }, settings: _settings);
 
     [Fact]
     public void On_a_fresh_install_vibration_is_on_and_a_switch_to_off_holds_after_a_restart()

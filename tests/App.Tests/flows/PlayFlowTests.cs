@@ -31,7 +31,7 @@ public class PlayFlowTests
         AudioManager.ResetForTests();
         var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
         var permissions = new FakePermissionBridge().Permit(Permission.Camera);
-        _host = DeviceHost.Start(new EngineServices { Cameras = _cameras, Permissions = permissions, Graphics = _device },
+        _host = DeviceHost.Start(new FakeServices { Cameras = _cameras, Permissions = permissions, Graphics = _device },
             RuntimePlatform.Android, AppScreens.All(), settings);
         _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
         _host.StepSeconds(1.2f); // the intro

@@ -23,7 +23,7 @@ public class CameraManagerTests
     private CameraManager Start(RuntimePlatform platform = RuntimePlatform.Android, bool permitted = true)
     {
         if (permitted) _permissions.Permit(Permission.Camera);
-        _host = DeviceHost.Start(new EngineServices { Cameras = _cameras, Permissions = _permissions }, platform,
+        _host = DeviceHost.Start(new FakeServices { Cameras = _cameras, Permissions = _permissions }, platform,
             AppTestHost.Screens(() =>
             {
                 var canvas = new GameObject("Canvas").AddComponent<Canvas>();

@@ -47,7 +47,7 @@ public class ModeManagerTests
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
-        _host = DeviceHost.Start(new EngineServices(), RuntimePlatform.LinuxEditor, AppTestHost.Screens(Build),
+        _host = DeviceHost.Start(new FakeServices(), RuntimePlatform.LinuxEditor, AppTestHost.Screens(Build),
             settings == null ? null : new MemorySettingsStorage { Text = settings });
         if (withAds)
         {

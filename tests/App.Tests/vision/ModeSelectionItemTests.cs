@@ -39,7 +39,7 @@ public class ModeSelectionItemTests
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
-        _host = DeviceHost.Start(new EngineServices { RewardedVideo = _sdk }, RuntimePlatform.LinuxEditor,
+        _host = DeviceHost.Start(new FakeServices { RewardedVideo = _sdk }, RuntimePlatform.LinuxEditor,
             AppTestHost.Screens(Build), new MemorySettingsStorage { Text = settings });
         _host.StepFrames(2);
     }

@@ -21,7 +21,7 @@ public class TourchButtonTests
     private void Start(RuntimePlatform platform = RuntimePlatform.Android, bool permitted = true)
     {
         if (permitted) _permissions.Permit(Permission.Camera);
-        _host = DeviceHost.Start(new EngineServices { Java = _java, Permissions = _permissions }, platform, AppTestHost.Screens(() =>
+        _host = DeviceHost.Start(new FakeServices { Java = _java, Permissions = _permissions }, platform, AppTestHost.Screens(() =>
         {
             _button = new GameObject("TorchButton").AddComponent<Button>();
             _icon = new GameObject("Icon").AddComponent<Image>();

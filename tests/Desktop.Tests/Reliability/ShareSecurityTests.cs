@@ -37,7 +37,7 @@ public sealed class ShareSecurityTests : IDisposable
     {
         var sheet = new FakeShareSheet();
         HeadlessHost.Start(app: new ApplicationInfo { platform = RuntimePlatform.Android, persistentDataPath = Data },
-            services: new EngineServices { ShareSheet = sheet });
+            services: new FakeServices { ShareSheet = sheet });
 
         ShareFacade.Instance.ShareTextWithImage("look", new Texture2D(4, 4), name);
 

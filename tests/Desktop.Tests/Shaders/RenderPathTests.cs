@@ -40,7 +40,7 @@ public sealed class RenderPathTests(GlWindowFixture gl)
         var (onePass, general) = gl.Run<(byte[], byte[])>(() =>
         {
             using var device = new RaylibGraphicsDevice();
-            var host = HeadlessHost.Start([AppScreens.All()[2]], services: new EngineServices { Graphics = device }, width: W, height: H);
+            var host = HeadlessHost.Start([AppScreens.All()[2]], services: new FakeServices { Graphics = device }, width: W, height: H);
             try
             {
                 host.StepFrames(3);

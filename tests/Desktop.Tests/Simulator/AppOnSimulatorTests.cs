@@ -20,7 +20,7 @@ public sealed class AppOnSimulatorTests : IDisposable
 
     public AppOnSimulatorTests() =>
         _host = HeadlessHost.Start(app: new ApplicationInfo { platform = RuntimePlatform.Android, isEditor = false },
-            services: new EngineServices
+            services: new FakeServices
             {
                 Permissions = _f.Sim.Permissions, Java = _f.Sim.Java, Vibration = _f.Sim.Vibration,
                 Ads = _f.Sim.Ads, RewardedVideo = _f.Sim.RewardedVideo, ShareSheet = _f.Sim.ShareSheet, Notices = _f.Sim.Notices,

@@ -26,7 +26,7 @@ internal sealed class StillPlayScreen : IDisposable
     {
         Host = HeadlessHost.Start([new PlayScreen()], new MemorySettingsStorage(),
             new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
-            new EngineServices { Graphics = Device, Cameras = new StillCamera() }, width: Size, height: Size);
+            new FakeServices { Graphics = Device, Cameras = new StillCamera() }, width: Size, height: Size);
         Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture { width: StillCamera.Width });
         Host.StepFrames(2);
         SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;

@@ -183,7 +183,7 @@ public class AudioSourceTests
     public void The_device_gets_one_turn_per_frame()
     {
         var device = new CountingDevice();
-        var host = HeadlessHost.Start(services: new EngineServices { Audio = device });
+        var host = HeadlessHost.Start(services: new FakeServices { Audio = device });
         host.StepFrames(3);
         Assert.Equal(3, device.updates);
     }

@@ -9,7 +9,7 @@ public class SettingsStoreTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private EngineRuntime StartOn(ISettingsStorage storage, LogCapture log) =>
-        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock() });
+        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock(), Services = new FakeServices() });
 
     [Fact]
     public void Values_are_written_behind_at_the_end_of_a_frame_and_read_back_by_type()

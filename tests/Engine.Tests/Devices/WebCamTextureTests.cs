@@ -12,7 +12,7 @@ public class WebCamTextureTests
     private readonly HeadlessHost _host;
 
     public WebCamTextureTests() =>
-        _host = HeadlessHost.Start(services: new EngineServices { Graphics = _device, Cameras = _cameras }, width: 64, height: 32);
+        _host = HeadlessHost.Start(services: new FakeServices { Graphics = _device, Cameras = _cameras }, width: 64, height: 32);
 
     /// <summary>An overlay canvas that draws the texture in a raw image every frame.</summary>
     private static RawImage Show(Texture texture)
@@ -152,7 +152,7 @@ public class WebCamTextureTests
     [Fact]
     public void Without_a_camera_backend_there_are_no_cameras_and_a_stream_never_plays_with_one_log_line()
     {
-        var host = HeadlessHost.Start(services: new EngineServices { Graphics = _device });
+        var host = HeadlessHost.Start(services: new FakeServices { Graphics = _device });
         Assert.Empty(WebCamTexture.devices);
         var texture = new WebCamTexture("");
         Show(texture);

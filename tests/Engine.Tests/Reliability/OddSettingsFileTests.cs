@@ -27,7 +27,7 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
     }
 
     private static EngineRuntime StartOn(string file, LogCapture log) =>
-        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = new FileSettingsStorage(file), Log = log, Clock = new ManualClock() });
+        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = new FileSettingsStorage(file), Log = log, Clock = new ManualClock(), Services = new FakeServices() });
 
     private static List<SettingsProblem> Problems()
     {
@@ -210,7 +210,7 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
     {
         var storage = new StuckOddStorage();
         var log = new LogCapture();
-        var rt = EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock() });
+        var rt = EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock(), Services = new FakeServices() });
         Assert.Contains("a device", Assert.Single(log.Errors));
         PlayerPrefs.SetInt("n", 1);
         rt.Frame();

@@ -15,7 +15,7 @@ public sealed class SettingsCorruptionTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static EngineRuntime StartOn(ISettingsStorage storage, LogCapture log) =>
-        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock() });
+        EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock(), Services = new FakeServices() });
 
     /// <summary>Values of each type, in the order the store writes them (by key).</summary>
     private static readonly (string Key, object Value)[] Stored =

@@ -30,7 +30,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             Assert.True(completed >= start + 1, $"kill {kill}: the child was killed before its first write");
 
             var log = new LogCapture();
-            EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = new FileSettingsStorage(path), Log = log, Clock = new ManualClock() });
+            EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = new FileSettingsStorage(path), Log = log, Clock = new ManualClock(), Services = new FakeServices() });
             Assert.Empty(log.Entries);
             stored = PlayerPrefs.GetInt(SettingsWrite.Number, -1);
             Assert.True(stored == completed || stored == completed + 1,

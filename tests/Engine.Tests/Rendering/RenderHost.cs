@@ -13,7 +13,7 @@ public sealed class RenderHost : IDisposable
     public RenderHost(int width = 64, int height = 32)
     {
         Directory.CreateDirectory(Path.Combine(AssetRoot, "shaders"));
-        Host = HeadlessHost.Start(services: new EngineServices { Graphics = Device }, width: width, height: height);
+        Host = HeadlessHost.Start(services: new FakeServices { Graphics = Device }, width: width, height: height);
         Shader.AssetRoot = AssetRoot;
     }
 

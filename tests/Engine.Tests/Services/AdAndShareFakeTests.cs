@@ -51,7 +51,7 @@ public class AdAndShareFakeTests
     {
         var share = new FakeShareSheet();
         var vibration = new FakeVibration();
-        HeadlessHost.Start(services: new EngineServices { ShareSheet = share, Vibration = vibration });
+        HeadlessHost.Start(services: new FakeServices { ShareSheet = share, Vibration = vibration });
 
         var request = new ShareRequest().SetText("look").AddFile("/data/img_1dt2.png");
         request.Share();

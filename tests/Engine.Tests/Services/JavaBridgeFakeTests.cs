@@ -7,7 +7,7 @@ public class JavaBridgeFakeTests
 {
     private readonly FakeJavaBridge _java = new();
 
-    public JavaBridgeFakeTests() => HeadlessHost.Start(services: new EngineServices { Java = _java });
+    public JavaBridgeFakeTests() => HeadlessHost.Start(services: new FakeServices { Java = _java });
 
     [Fact]
     public void Every_call_is_recorded_as_text_and_object_results_are_handles_of_the_expected_classes()

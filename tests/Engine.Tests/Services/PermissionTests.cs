@@ -9,7 +9,7 @@ public class PermissionTests
     private readonly HeadlessHost _host;
     private readonly List<string> _answers = new();
 
-    public PermissionTests() => _host = HeadlessHost.Start(services: new EngineServices { Permissions = _permissions });
+    public PermissionTests() => _host = HeadlessHost.Start(services: new FakeServices { Permissions = _permissions });
 
     private void Ask() => Permission.Request(Permission.Camera, () => _answers.Add("granted"), () => _answers.Add("denied"));
 
@@ -44,7 +44,7 @@ public class PermissionTests
     public void A_bridge_that_answers_twice_runs_only_the_first_answer()
     {
         var twice = new TwiceAnsweringBridge();
-        var host = HeadlessHost.Start(services: new EngineServices { Permissions = twice });
+        var host = HeadlessHost.Start(services: new FakeServices { Permissions = twice });
         Ask();
         host.Step();
         Assert.Equal(new[] { "denied" }, _answers);

@@ -14,7 +14,7 @@ internal sealed class UiFixture
     public UiFixture(int width = 1080, int height = 1920)
     {
         Device = new CapturingDevice();
-        Host = HeadlessHost.Start(services: new EngineServices { Graphics = Device }, width: width, height: height);
+        Host = HeadlessHost.Start(services: new FakeServices { Graphics = Device }, width: width, height: height);
         Canvas = NewCanvas("Canvas");
     }
 

@@ -6,11 +6,12 @@ public enum AudioEventKind { Play, OneShot, Stop }
 public readonly record struct AudioEvent(AudioEventKind Kind, int Voice, string Clip, float Volume, float Pitch, bool Loop, double Time);
 
 /// <summary>
-/// The headless audio device: nothing is heard, but every play, one-shot and stop is recorded, and a voice counts as
-/// playing for as long as its clip would sound at its pitch on the engine's real-time clock (for ever while it
-/// loops). Tests read <see cref="Events"/> and ask sources whether they play.
+/// The audio device of a host that cannot be heard (no output device, or one already closed): nothing sounds, but a
+/// voice counts as playing for as long as its clip would sound at its pitch on the engine's real-time clock (for
+/// ever while it loops), so the app's timing is the same as with sound. Every play, one-shot and stop passes
+/// through <see cref="OnEvent"/>, where a test device records them.
 /// </summary>
-public sealed class RecordingAudioDevice : IAudioDevice
+public class SilentAudioDevice : IAudioDevice
 {
     private sealed class Clip
     {
@@ -31,27 +32,15 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     private readonly Dictionary<int, Clip> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<AudioEvent> _events = new();
     private readonly Func<double> _now;
     private int _nextId;
 
     /// <param name="now">Seconds of real time; the running engine's <see cref="Time.realtimeSinceStartup"/> unless given.</param>
-    public RecordingAudioDevice(Func<double>? now = null) =>
+    public SilentAudioDevice(Func<double>? now = null) =>
         _now = now ?? (() => EngineRuntime.CurrentOrNull?.Time.realtimeSinceStartup ?? 0);
-
-    /// <summary>False keeps no history, for a long silent run; voices still keep time.</summary>
-    public bool KeepHistory { get; set; } = true;
-
-    public IReadOnlyList<AudioEvent> Events => _events;
-
-    /// <summary>The plays and one-shots of the clip of that name, in order.</summary>
-    public IReadOnlyList<AudioEvent> PlaysOf(string clipName) =>
-        _events.Where(e => e.Kind != AudioEventKind.Stop && e.Clip == clipName).ToList();
 
     public int LoadedClips => _clips.Count;
     public int Voices => _voices.Count;
-
-    public void ClearHistory() => _events.Clear();
 
     public AudioHandle LoadClip(string name, short[] samples, int channels, int sampleRate)
     {
@@ -175,8 +164,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
         }
     }
 
-    private void Record(AudioEventKind kind, int voice, string clip, float volume, Voice v)
-    {
-        if (KeepHistory) _events.Add(new AudioEvent(kind, voice, clip, volume, v.pitch, v.loop, _now()));
-    }
+    /// <summary>What a voice was just told to do; nothing here.</summary>
+    protected virtual void OnEvent(in AudioEvent e) { }
+
+    private void Record(AudioEventKind kind, int voice, string clip, float volume, Voice v) =>
+        OnEvent(new AudioEvent(kind, voice, clip, volume, v.pitch, v.loop, _now()));
 }
