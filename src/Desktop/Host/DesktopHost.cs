@@ -35,9 +35,12 @@ public static class DesktopHost
             return 1;
         }
 
-        var windowSize = new WindowSizeFile(Path.GetDirectoryName(settingsFile)!);
-        PixelSize? remembered = !options.SizeGiven && !options.Hidden && windowSize.Load() is { } last
-            ? new PixelSize(last.Width, last.Height) : null;
+        var windowSize = new WindowSizeFile(Path.GetDirectoryName(settingsFile)!,
+            line => log.Write(new LogEntry(LogType.Warning, line)));
+        var stored = options.Hidden ? null : windowSize.Load();
+        PixelSize? remembered = !options.SizeGiven && stored is { } last ? new PixelSize(last.Width, last.Height) : null;
+        // A hidden window's size is the one asked for, not the user's: it is never kept.
+        var sizeKeeper = options.Hidden ? null : new WindowSizeKeeper(windowSize.Save, stored);
 
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -106,21 +109,22 @@ public static class DesktopHost
 
             var resolver = new PhoneTapResolver(phone, tapResolver ?? new InterfaceTapResolver());
             driver?.Started(runtime, log);
-            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver);
+            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver, sizeKeeper);
             runtime.Shutdown();
             runtime = null;
             return exitCode;
         }
         finally
         {
-            // Settings are written even when the loop ended by an exception.
+            // Settings and the window's size are written even when the loop ended by an exception.
+            sizeKeeper?.Close();
             runtime?.Shutdown();
             Raylib.CloseWindow();
         }
     }
 
     private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
-        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver)
+        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver, WindowSizeKeeper? sizeKeeper)
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
@@ -131,6 +135,8 @@ public static class DesktopHost
         {
             bool closing = Raylib.WindowShouldClose();
             runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            sizeKeeper?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetTime());
             input.Poll(router);
             runner?.BeforeFrame();
             phone.Update(Raylib.GetFrameTime());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SpectraCam.Engine;
+using SpectraCam.Engine.IO;
 
 namespace SpectraCam.Desktop;
 
@@ -50,7 +51,15 @@ public sealed class AutomationScript
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
-    public static AutomationScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>The longest script read: far more than anyone writes by hand.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the script file: only a regular file (so a named pipe or a device never blocks the start; those throw an
+    /// <see cref="IOException"/> that says what they are).
+    /// </summary>
+    public static AutomationScript Load(string path) =>
+        Parse(SafeFileReader.ReadAllText(path, MaxBytes) ?? throw new FileNotFoundException($"{path} does not exist", path), Path.GetFileName(path));
 
     /// <summary>Reads a whole script; the first bad line throws <see cref="ScriptException"/> naming its number.</summary>
     public static AutomationScript Parse(string text, string name = "script")

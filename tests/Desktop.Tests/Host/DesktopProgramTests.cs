@@ -45,10 +45,13 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData(new[] { "--size", "big" }, 2, "--size: 'big' is not WIDTHxHEIGHT")]
     [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
     [InlineData(new[] { "--script", "SCRIPT" }, 1, "run.txt:1: unknown command 'jump'")]
+    [InlineData(new[] { "--script", "FIFO" }, 2, "pipe.txt is a named pipe (FIFO), not a file")]
     public void ABadCommandLineOrScriptStopsBeforeAWindowOpens(string[] args, int expectedCode, string message)
     {
         var script = Script("jump\n");
-        var (code, _, errors) = RunProgram(args.Select(a => a == "SCRIPT" ? script : a).ToArray());
+        var pipe = Path.Combine(_dir, "pipe.txt");
+        System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit(); // reading it would wait for a writer for ever
+        var (code, _, errors) = RunProgram(args.Select(a => a == "SCRIPT" ? script : a == "FIFO" ? pipe : a).ToArray());
         Assert.Equal(expectedCode, code);
         Assert.Contains(message, errors);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SpectraCam.Desktop;
 
 namespace SpectraCam.Desktop.Tests.Host;
@@ -5,13 +6,18 @@ namespace SpectraCam.Desktop.Tests.Host;
 public sealed class WindowSizeFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("window-size-").FullName;
+    private readonly List<string> _warnings = new();
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private WindowSizeFile File() => new(_dir, _warnings.Add);
+    private string FilePath => Path.Combine(_dir, "window.json");
 
     [Fact]
     public void A_saved_size_comes_back_on_the_next_run()
     {
-        new WindowSizeFile(_dir).Save(720, 1280);
-        Assert.Equal((720, 1280), new WindowSizeFile(_dir).Load());
+        File().Save(720, 1280);
+        Assert.Equal((720, 1280), File().Load());
+        Assert.Empty(_warnings);
     }
 
     [Theory]
@@ -20,9 +26,35 @@ public sealed class WindowSizeFileTests : IDisposable
     [InlineData("""{"width": "wide", "height": 960}""")]
     [InlineData("""{"width": 10, "height": 960}""")]
     [InlineData("""{"height": 960}""")]
-    public void A_missing_broken_or_out_of_range_file_gives_no_size(string? text)
+    [InlineData("FIFO")]
+    public void A_missing_broken_or_out_of_range_file_gives_no_size_and_a_damaged_one_a_log_line(string? text)
     {
-        if (text != null) File.WriteAllText(Path.Combine(_dir, "window.json"), text);
-        Assert.Null(new WindowSizeFile(_dir).Load());
+        if (text == "FIFO") Process.Start("mkfifo", FilePath).WaitForExit();
+        else if (text != null) System.IO.File.WriteAllText(FilePath, text);
+        Assert.Null(File().Load());
+        Assert.Equal(text == null ? 0 : 1, _warnings.Count);
+    }
+
+    /// <summary>Sizes seen frame by frame (a time in seconds, the size, full screen or not), then the window closes.</summary>
+    public static TheoryData<string, (double Time, int W, int H, bool Full)[], (int, int)[]> Runs => new()
+    {
+        { "not resized", [(0, 720, 1280, false), (5, 720, 1280, false)], [] },
+        { "a drag through many sizes", [(0, 720, 1280, false), (1.0, 700, 1200, false), (1.1, 650, 1100, false), (1.2, 600, 1000, false),
+            (1.5, 600, 1000, false), (1.8, 600, 1000, false), (3, 600, 1000, false)], [(600, 1000)] },
+        { "closed right after a resize", [(0, 720, 1280, false), (1.0, 800, 1300, false)], [(800, 1300)] },
+        { "full screen, closed in it", [(0, 720, 1280, false), (1, 1920, 1080, true), (3, 1920, 1080, true)], [] },
+        { "resized, then full screen", [(0, 720, 1280, false), (1, 640, 960, true), (2, 500, 900, false), (2.2, 1920, 1080, true)], [(500, 900)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_size_is_saved_once_it_settles_after_a_resize_and_at_close_never_a_full_screen_size(
+        string _, (double Time, int W, int H, bool Full)[] frames, (int, int)[] saved)
+    {
+        var writes = new List<(int, int)>();
+        var keeper = new WindowSizeKeeper((w, h) => writes.Add((w, h)), (720, 1280));
+        foreach (var f in frames) keeper.Observe(f.W, f.H, f.Full, f.Time);
+        keeper.Close();
+        Assert.Equal(saved, writes);
     }
 }
