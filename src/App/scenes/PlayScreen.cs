@@ -246,20 +246,17 @@ public sealed partial class PlayScreen : ISceneDefinition
                 camera.AddComponent<ThermalVision>();
                 break;
             case Mode.UV:
-                // Violet light: the picture tinted violet, its highlights glowing pale. (A bloom pass after it
-                // looks softer but takes the mode below 60 frames a second on a software renderer.)
-                var tint = camera.AddComponent<Colorization>();
-                tint.Rchannel = 0.62f;
-                tint.Gchannel = 0.22f;
-                tint.Bchannel = 1.0f;
+                // Violet light: the picture tinted violet, its bright parts blooming softly, in one pass (a bloom
+                // pass of its own after the tint takes the mode below 60 frames a second on a software renderer).
+                camera.AddComponent<VioletGlow>();
                 break;
             case Mode.Neon:
                 // Glowing edges on black.
                 camera.AddComponent<Laplacian>();
                 break;
             case Mode.IR:
-                // Green night vision with grain and scan lines.
-                camera.AddComponent<NightVision>();
+                // Night vision through an eyepiece: amplified green, a bright centre, a dark round rim, grain.
+                camera.AddComponent<NightScope>();
                 break;
             case Mode.Contrast:
                 // A hard two-tone cut: yellow lights on deep indigo.

@@ -58,7 +58,7 @@ public class PlayFlowTests
         Assert.True(_cameras.Last!.IsPlaying);
         Assert.Equal("Back", _cameras.Last!.DeviceName);
         Assert.IsType<WebCamTexture>(Picture.texture);
-        Assert.False(_device.Uniforms.ContainsKey("MorePPEffects/NightVision"));
+        Assert.False(_device.Uniforms.ContainsKey("MorePPEffects/NightScope"));
 
         _host.Tap("ModesButton");
         _host.StepSeconds(0.3f);
@@ -70,10 +70,10 @@ public class PlayFlowTests
         Assert.Equal((int)Mode.IR, PlayerPrefs.GetInt("LastSelectedMode"));
         Assert.True(SceneLookup.Find(PlayScreen.ItemName(Mode.IR) + "/SelectedFrame")!.activeSelf);
         Assert.False(SceneLookup.Find(PlayScreen.ItemName(Mode.Heat) + "/SelectedFrame")!.activeSelf);
-        // The night-vision filter drew the frame, and it goes on drawing it.
-        var timer = (float)_device.Uniforms["MorePPEffects/NightVision"]["timer"];
+        // The night-scope filter drew the frame, and it goes on drawing it.
+        var timer = (float)_device.Uniforms["MorePPEffects/NightScope"]["timer"];
         _host.Step();
-        Assert.True((float)_device.Uniforms["MorePPEffects/NightVision"]["timer"] > timer);
+        Assert.True((float)_device.Uniforms["MorePPEffects/NightScope"]["timer"] > timer);
         Assert.DoesNotContain(_host.Log.Errors, e => !e.StartsWith("ADS: ", StringComparison.Ordinal));
     }
 

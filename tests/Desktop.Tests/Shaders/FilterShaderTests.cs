@@ -48,6 +48,9 @@ public sealed class FilterShaderTests(GlWindowFixture gl)
         ["ThermalVision"] = [],
         ["Waves"] = ["timer", "strengthX", "strengthY", "frequencyX", "frequencyY", "speed"],
         ["Wiggle"] = ["timer", "amplitudeX", "amplitudeY", "distortionX", "distortionY", "speed"],
+        // The play screen's own one-pass looks beside the family.
+        ["VioletGlow"] = ["Rchannel", "Gchannel", "Bchannel", "glowStrength", "glowThreshold", "glowRadius"],
+        ["NightScope"] = ["timer", "gain", "centreBoost", "vignette", "grain"],
     };
 
     /// <summary>The filters' shaders and any other shader file in the folder.</summary>
@@ -152,6 +155,23 @@ public sealed class FilterShaderTests(GlWindowFixture gl)
                         (r, g, b) = (r + c.R, g + c.G, b + c.B);
                     }
                 Assert.True(g > 1.5 * r && g > 1.5 * b && g > 0, $"green should dominate, sums r {r} g {g} b {b}");
+            }),
+        ["VioletGlow tints violet and blooms beside bright parts"] = new("VioletGlow", Picture.Split,
+            [("Rchannel", 0.62f), ("Gchannel", 0.22f), ("Bchannel", 1.0f), ("glowStrength", 1.0f), ("glowThreshold", 0.55f), ("glowRadius", 0.06f)],
+            image =>
+            {
+                Color far = Raylib.GetImageColor(image, 8, 32), near = Raylib.GetImageColor(image, 30, 32);
+                Assert.True(far.B > far.G + 10 && far.R > far.G, $"the dark side should be violet, got {far}");
+                Assert.True(near.R + near.G + near.B > far.R + far.G + far.B + 60, $"the glow should light the dark side next to the bright one: {near} vs {far}");
+            }),
+        ["NightScope is green, brightest in the middle and dark at the eyepiece's rim"] = new("NightScope", Picture.Flat,
+            [("timer", 1.0f), ("gain", 1.45f), ("centreBoost", 0.6f), ("vignette", 0.95f), ("grain", 0f)],
+            image =>
+            {
+                Color centre = Raylib.GetImageColor(image, 32, 32), edge = Raylib.GetImageColor(image, 32, 2), corner = Raylib.GetImageColor(image, 1, 1);
+                Assert.True(centre.G > 1.5 * centre.R && centre.G > 1.5 * centre.B, $"green should dominate, got {centre}");
+                Assert.True(centre.G > edge.G + 40, $"the middle should be brighter than the rim: {centre} vs {edge}");
+                Assert.True(corner.G < 30, $"the corner should be nearly black, got {corner}");
             }),
     };
 

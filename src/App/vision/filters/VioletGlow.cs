@@ -1,0 +1,35 @@
+using SpectraCam.Engine.Rendering;
+
+namespace MorePPEffects;
+
+/// <summary>
+/// Ultraviolet light in one pass: the picture's brightness tinted with the colour (<c>Rchannel</c>,
+/// <c>Gchannel</c>, <c>Bchannel</c>) as <see cref="Colorization"/> tints it, with its bright parts blooming
+/// softly (what is above <c>glowThreshold</c>, within <c>glowRadius</c> of the picture's height, added back at
+/// <c>glowStrength</c>).
+/// </summary>
+public sealed class VioletGlow : ImageFilter
+{
+    public float Rchannel = 0.62f;
+    public float Gchannel = 0.22f;
+    public float Bchannel = 1.0f;
+    public float glowStrength = 1.0f;
+    public float glowThreshold = 0.55f;
+    public float glowRadius = 0.016f;
+
+    public Shader? violetGlowShader;
+    private Material? violetGlowMaterial;
+
+    protected override ref Shader? ShaderField => ref violetGlowShader;
+    protected override ref Material? MaterialField => ref violetGlowMaterial;
+
+    protected override void SetProperties(Material material)
+    {
+        material.SetFloat("Rchannel", Rchannel);
+        material.SetFloat("Gchannel", Gchannel);
+        material.SetFloat("Bchannel", Bchannel);
+        material.SetFloat("glowStrength", glowStrength);
+        material.SetFloat("glowThreshold", glowThreshold);
+        material.SetFloat("glowRadius", glowRadius);
+    }
+}
