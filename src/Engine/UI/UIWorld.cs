@@ -224,14 +224,16 @@ internal sealed class UIWorld
             if (comps[i] is Graphic g && g.enabled && !g.destroyed) DrawGraphic(g, comps, rect, world, gs.alpha);
         var children = rt.children;
         var clip = RectClip.On(comps);
-        if (clip != null) _ctx.device.BeginClip(clip.TargetArea(rect, world));
+        // A probing walk draws nothing, and a clipped picture cannot stand for the whole target.
+        if (clip != null && _ctx.probe != null) _ctx.probe.drawn += 2;
+        else if (clip != null) _ctx.device.BeginClip(clip.TargetArea(rect, world));
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i] is not RectTransform child || !child.gameObject.activeSelf || child.destroyed) continue;
             LayOutChild(child, rect, world, out var cr, out var cw);
             DrawNode(child, cr, cw, gs);
         }
-        if (clip != null) _ctx.device.EndClip();
+        if (clip != null && _ctx.probe == null) _ctx.device.EndClip();
     }
 
     private void DrawGraphic(Graphic g, IReadOnlyList<Component> comps, in Rect rect, in Affine2D world, float groupAlpha)

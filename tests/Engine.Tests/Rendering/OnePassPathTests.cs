@@ -109,6 +109,7 @@ public sealed class OnePassPathTests : IDisposable
         { "an effect that cannot draw in one pass", t => t._camera.gameObject.AddComponent<NotingEffect>() },
         { "a picture that leaves part of the screen uncovered", t => { t.AddTint(); ((RectTransform)t._picture.transform).sizeDelta = new Vector2(-10, 0); } },
         { "something else drawn over the picture", t => { t.AddTint(); new GameObject("Badge", typeof(RectTransform)).AddComponent<Image>().transform.SetParent(t._picture.transform); } },
+        { "a picture under a clip", t => { t.AddTint(); t._picture.transform.parent!.gameObject.AddComponent<RectClip>(); } },
         { "a shader that hands its source on", t => { t._r.AddShader(TINT, "uniform sampler2D _MainTex; vec4 f(sampler2D s) { return texture(s, vec2(0)); } void main() { f(_MainTex); }"); t.AddTint(); } },
     };
 
