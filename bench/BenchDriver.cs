@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using SpectraCam.Desktop;
 using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.UI;
 using EngineObject = SpectraCam.Engine.Object;
 
@@ -26,12 +27,16 @@ public sealed partial class BenchDriver : IHostDriver
     /// <summary>How long one step of the way may take before the run fails.</summary>
     public const double STEP_TIMEOUT_SECONDS = 30;
 
+    /// <summary>Frames of one turn of a case or of its plain counterpart, and the frames after a switch left unmeasured.</summary>
+    public const int BLOCK_FRAMES = 30;
+    public const int SETTLE_FRAMES = 2;
+
     private const int CONSENT = 0, START = 1, PLAY = 2;
 
     private readonly int _frames;
     private readonly string? _screenshotDir;
     private readonly IReadOnlyList<string>? _only;
-    private readonly double[] _times;
+    private readonly FrameSample _case, _plain;
     private readonly List<CaseResult> _results = new();
     private readonly SortedDictionary<string, double> _loading = new(StringComparer.Ordinal);
     private IEnumerator<bool>? _steps;
@@ -50,7 +55,8 @@ public sealed partial class BenchDriver : IHostDriver
         _frames = frames;
         _screenshotDir = screenshotDir;
         _only = only;
-        _times = new double[frames];
+        _case = new FrameSample(frames);
+        _plain = new FrameSample(frames);
     }
 
     /// <summary>Why the run stopped before its end; none when it went through.</summary>
@@ -152,49 +158,97 @@ public sealed partial class BenchDriver : IHostDriver
         }
     }
 
-    /// <summary>The case after its warm-up: only the clock is read in the measured frames.</summary>
+    /// <summary>
+    /// The case after its warm-up. A case paired with the plain picture runs in blocks of <see cref="BLOCK_FRAMES"/>
+    /// frames, in turns with the same screen without image effects (plain, case, case, plain, ...), so that load
+    /// from elsewhere on the machine falls on both alike; its ratio is its median over the plain blocks' median.
+    /// After each switch <see cref="SETTLE_FRAMES"/> frames go unmeasured. In the measured frames only the clock,
+    /// the allocation counter and the process's CPU time are read.
+    /// </summary>
     private IEnumerable<bool> Measure(BenchCase c)
     {
         c.Enter();
+        WebCamTexture.ResendEveryFrame = c.UploadEveryFrame;
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < WARMUP_FRAMES || warm.Elapsed.TotalSeconds < WARMUP_SECONDS; i++) yield return true;
         if (_screenshotDir != null)
         {
             // Taken at the end of the next frame; the picture's object is gone one frame later.
-            CaseScreenshot.Take(Path.Combine(_screenshotDir, c.Name.ToLowerInvariant() + ".png"));
+            CaseScreenshot.Take(Path.Combine(_screenshotDir, FileName(c.Name) + ".png"));
             for (int i = 0; i < 3; i++) yield return true;
         }
 
-        int collections = GC.CollectionCount(0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp(), previous = start;
-        for (int i = 0; i < _frames; i++)
+        _case.Reset();
+        _plain.Reset();
+        if (!c.PairedWithPlain)
         {
-            yield return true;
-            long now = Stopwatch.GetTimestamp();
-            _times[i] = (now - previous) * 1000.0 / Stopwatch.Frequency;
-            previous = now;
+            foreach (var s in Block(_case, _frames)) yield return s;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        collections = GC.CollectionCount(0) - collections;
-        double seconds = (previous - start) / (double)Stopwatch.Frequency;
+        else
+        {
+            PlayScreenCases.EffectsSwitch? off = null;
+            for (int block = 0; _case.Count < _frames; block++)
+            {
+                // Plain first in even blocks, the case first in odd ones: a slow drift falls on both alike.
+                for (int turn = 0; turn < 2; turn++)
+                {
+                    bool plain = (turn == 0) == (block % 2 == 0);
+                    if (plain) off = PlayScreenCases.EffectsOff();
+                    else off?.On();
+                    for (int i = 0; i < SETTLE_FRAMES; i++) yield return true;
+                    var sample = plain ? _plain : _case;
+                    foreach (var s in Block(sample, Math.Min(BLOCK_FRAMES, _frames - sample.Count))) yield return s;
+                }
+            }
+            off?.On();
+        }
+        WebCamTexture.ResendEveryFrame = false;
         c.Leave();
 
         using var self = Process.GetCurrentProcess();
+        double median = _case.Median();
+        double plainMedian = c.PairedWithPlain ? _plain.Median() : 0;
         var result = new CaseResult
         {
             Name = c.Name,
-            MedianMs = FrameStats.Percentile(_times, _frames, 0.5),
-            P99Ms = FrameStats.Percentile(_times, _frames, 0.99),
-            Fps = _frames / seconds,
-            BytesPerFrame = allocated / (double)_frames,
-            GcPer1000Frames = collections * 1000.0 / _frames,
+            MedianMs = median,
+            P99Ms = _case.Percentile(0.99),
+            Fps = _case.Count / _case.Seconds,
+            RatioToPlain = plainMedian > 0 ? median / plainMedian : 0,
+            PlainMedianMs = c.PairedWithPlain ? plainMedian : null,
+            BytesPerFrame = _case.Allocated / (double)_case.Count,
+            GcPer1000Frames = _case.Collections * 1000.0 / _case.Count,
+            CpuMsPerFrame = _case.Cpu.TotalMilliseconds / _case.Count,
+            UploadEveryFrame = c.UploadEveryFrame,
             PeakWorkingSetMb = self.PeakWorkingSet64 / (1024.0 * 1024.0),
         };
         _results.Add(result);
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"bench: {c.Name}: median {result.MedianMs:0.00} ms, p99 {result.P99Ms:0.00} ms, {result.BytesPerFrame:0.#} B/frame"));
+            $"bench: {c.Name}: median {result.MedianMs:0.00} ms, p99 {result.P99Ms:0.00} ms, {result.BytesPerFrame:0.#} B/frame, CPU {result.CpuMsPerFrame:0.00} ms/frame") +
+            (c.PairedWithPlain ? FormattableString.Invariant($", {result.RatioToPlain:0.00}x the plain picture ({plainMedian:0.00} ms) in turns") : ""));
     }
+
+    /// <summary>Measures <paramref name="frames"/> frames into <paramref name="sample"/>.</summary>
+    private static IEnumerable<bool> Block(FrameSample sample, int frames)
+    {
+        int collections = GC.CollectionCount(0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = Environment.CpuUsage.TotalTime;
+        long start = Stopwatch.GetTimestamp(), previous = start;
+        for (int i = 0; i < frames; i++)
+        {
+            yield return true;
+            long now = Stopwatch.GetTimestamp();
+            sample.Add((now - previous) * 1000.0 / Stopwatch.Frequency);
+            previous = now;
+        }
+        sample.Cpu += Environment.CpuUsage.TotalTime - cpu;
+        sample.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        sample.Collections += GC.CollectionCount(0) - collections;
+        sample.Seconds += (previous - start) / (double)Stopwatch.Frequency;
+    }
+
+    private static string FileName(string caseName) => caseName.ToLowerInvariant().Replace('+', '-');
 
     /// <summary>Follows the screens and their loading times in the log; true (so it can stand in a condition).</summary>
     private bool Watch()
@@ -245,10 +299,11 @@ public sealed partial class BenchDriver : IHostDriver
         return false;
     }
 
+    /// <summary>Cases measured on their own get their ratio to the plain picture's own run; the plain picture is 1.</summary>
     private static List<CaseResult> WithRatios(List<CaseResult> results)
     {
         double plain = results.FirstOrDefault(r => r.Name == PlayScreenCases.PLAIN)?.MedianMs ?? 0;
-        return results.Select(r => r with { RatioToPlain = plain > 0 ? r.MedianMs / plain : 0 }).ToList();
+        return results.Select(r => r.PlainMedianMs != null ? r : r with { RatioToPlain = plain > 0 ? r.MedianMs / plain : 0 }).ToList();
     }
 
     [GeneratedRegex(@"SCENE: Loading time: (-?\d+) ms")]

@@ -37,14 +37,17 @@ public sealed record BenchOptions
           --frames N      measured frames of each case, after its warm-up (default 600)
           --size WxH      window size in pixels (default 540x960)
           --json FILE     also write the figures as JSON to FILE
-          --cases A,B,...  run only these cases (Plain, Heat, UV, Neon, IR, Contrast, Scaner), e.g. to profile one
+          --cases A,B,...  run only these cases (Plain, Heat, UV, Neon, IR, Contrast, Scaner, and each mode with
+                          "+upload", e.g. Heat+upload: the camera's picture uploaded every frame), e.g. to profile one
           --screenshots DIR
                           save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
                           and print the time and managed bytes per frame
 
         Runs the play screen in a hidden window on a 1280x720 synthetic camera, once with the plain camera picture
-        and once per vision mode, and prints the frame cost, allocations and memory of each, with the app's start-up.
+        and once per vision mode (in turns with the plain picture, for a ratio that load elsewhere does not
+        distort), then each mode with the camera uploaded every frame, and prints the frame cost, CPU time,
+        allocations and memory of each, with the app's start-up.
         """;
 
     public static BenchOptions Parse(IReadOnlyList<string> args)

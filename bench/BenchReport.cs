@@ -16,6 +16,17 @@ public sealed record CaseResult
     [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
     [JsonPropertyName("gc_per_1000_frames")] public double GcPer1000Frames { get; init; }
     [JsonPropertyName("peak_working_set_mb")] public double PeakWorkingSetMb { get; init; }
+
+    /// <summary>The process's CPU time (all threads: the app, the software renderer, the camera) over the frames.</summary>
+    [JsonPropertyName("cpu_ms_per_frame")] public double CpuMsPerFrame { get; init; }
+
+    /// <summary>The camera's picture went to the device in every frame, not only with a new camera frame.</summary>
+    [JsonPropertyName("upload_every_frame")] public bool UploadEveryFrame { get; init; }
+
+    /// <summary>The median of the plain picture measured in turns with this case; none for a case measured alone.</summary>
+    [JsonPropertyName("paired_plain_median_ms")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? PlainMedianMs { get; init; }
 }
 
 /// <summary>The whole run: the cases, the start-up to the first drawn frame and the loading time of each screen.</summary>
@@ -40,6 +51,8 @@ public sealed record BenchReport
         RatioToPlain = Math.Round(r.RatioToPlain, 3),
         BytesPerFrame = Math.Round(r.BytesPerFrame, 1),
         GcPer1000Frames = Math.Round(r.GcPer1000Frames, 2),
+        CpuMsPerFrame = Math.Round(r.CpuMsPerFrame, 3),
+        PlainMedianMs = r.PlainMedianMs is { } p ? Math.Round(p, 3) : null,
         PeakWorkingSetMb = Math.Round(r.PeakWorkingSetMb, 1),
     };
 
@@ -47,10 +60,10 @@ public sealed record BenchReport
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(c, $"{"case",-10} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
+        sb.AppendLine(c, $"{"case",-18} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"CPU ms",7} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
         foreach (var r in Cases)
         {
-            sb.AppendLine(c, $"{r.Name,-10} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {r.RatioToPlain,8:0.00} " +
+            sb.AppendLine(c, $"{r.Name,-18} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {r.RatioToPlain,8:0.00} {r.CpuMsPerFrame,7:0.00} " +
                 $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
         }
         sb.AppendLine(c, $"first frame: {FirstFrameMs:0} ms after the process started");

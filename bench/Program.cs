@@ -24,8 +24,9 @@ public static class Program
             if (bench.Mjpeg) return MjpegDecodeBench.Run(bench.Frames);
             if (bench.Cases?.FirstOrDefault(c => !PlayScreenCases.Names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
                 throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", PlayScreenCases.Names)})");
-            // The host's own option checks; a fresh data folder is a first start: the consent screen comes first.
-            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "off", "--data-dir", dataDir };
+            // The host's own option checks; a fresh data folder is a first start: the consent screen comes first. The
+            // simulated ads are on, so the banner is drawn as in the app.
+            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "on", "--data-dir", dataDir };
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
             host = HostOptions.Parse(hostArgs);
         }
