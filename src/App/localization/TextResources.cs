@@ -1,20 +1,13 @@
+using SpectraCam.Engine;
+
 namespace VyTools;
 
 /// <summary>
-/// Text resources by name: the resource "Localization" is the file assets/Localization.xml beside the app. A name is
-/// a plain file name (letters, digits, '_', '-', '.'; no path, no "..") and never reaches the disk otherwise.
+/// Text resources by name: the resource "Localization" is the asset Localization.xml of the engine's store. A name is
+/// a plain file name (letters, digits, '_', '-', '.'; no path, no "..") and never reaches the store otherwise.
 /// </summary>
 public static class TextResources
 {
-    private static string? _assetRoot;
-
-    /// <summary>The folder that holds the resources: assets/ under the app's base folder, unless a test points elsewhere.</summary>
-    public static string AssetRoot
-    {
-        get => _assetRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        internal set => _assetRoot = value;
-    }
-
     /// <summary>Reads the resource's bytes; false with the reason when the name is not a plain name or there is no such resource.</summary>
     public static bool TryRead(string? name, out byte[] content, out string problem)
     {
@@ -24,15 +17,16 @@ public static class TextResources
             problem = "недопустимое имя ресурса";
             return false;
         }
-        var path = Path.Combine(AssetRoot, name + ".xml");
+        var assets = AssetStore.Current;
+        var file = name + ".xml";
         try
         {
-            if (!File.Exists(path))
+            if (!assets.Exists(file))
             {
-                problem = "ресурс не найден (" + path + ")";
+                problem = "ресурс не найден (" + assets.Locate(file) + ")";
                 return false;
             }
-            content = File.ReadAllBytes(path);
+            content = assets.ReadAllBytes(file);
             problem = "";
             return true;
         }
@@ -50,7 +44,4 @@ public static class TextResources
             if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return false;
         return true;
     }
-
-    /// <summary>Back to the app's own assets folder.</summary>
-    internal static void ResetForTests() => _assetRoot = null;
 }

@@ -8,8 +8,8 @@ using SpectraCam.Engine.Rendering;
 namespace SpectraCam.Scenes;
 
 /// <summary>
-/// The app's sprites by name: assets/sprites/NAME.png, with the 9-slice borders of assets/sprites/sprites.json.
-/// A name is a plain file name (letters, digits, '_' and '-') and never reaches the disk otherwise. A picture is
+/// The app's sprites by name: the asset sprites/NAME.png, with the 9-slice borders of the asset sprites/sprites.json.
+/// A name is a plain file name (letters, digits, '_' and '-') and never reaches the store otherwise. A picture is
 /// decoded into a texture that lives on the graphics device only, with no copy in memory, so a 1080x1920
 /// background is held once. Each engine start gets its own textures and sprites; only the pictures' sizes are kept
 /// for the whole process.
@@ -20,10 +20,25 @@ public static class SpriteFiles
     private static readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private static Dictionary<string, Vector4Border>? _borders;
-    private static string? _root;
 
-    /// <summary>The folder of the sprites: assets/sprites beside the app.</summary>
-    public static string Root => _root ?? Path.Combine(AppContext.BaseDirectory, "assets", "sprites");
+    /// <summary>The store the caches above were filled from.</summary>
+    private static IAssetStore? _store;
+
+    private static IAssetStore Store => _store!;
+
+    /// <summary>An engine started on another store (a test's) starts the caches afresh.</summary>
+    private static void FollowStore()
+    {
+        var store = AssetStore.Current;
+        if (ReferenceEquals(store, _store)) return;
+        _sizes.Clear();
+        _unreadable.Clear();
+        _sprites.Clear();
+        _borders = null;
+        _store = store;
+    }
+
+    private static string FileOf(string name) => "sprites/" + name + ".png";
 
     /// <summary>
     /// The sprite of that name, sized like its picture and with its borders from sprites.json when it has some.
@@ -33,6 +48,7 @@ public static class SpriteFiles
     /// </summary>
     public static Sprite Get(string name)
     {
+        FollowStore();
         if (_sprites.TryGetValue(name, out var cached) && cached.IsAlive()) return cached;
         CheckName(name);
         var texture = Load(name);
@@ -46,6 +62,7 @@ public static class SpriteFiles
     public static Vector2 SizeOf(string name)
     {
         CheckName(name);
+        FollowStore();
         if (!_sizes.ContainsKey(name) && !_unreadable.Contains(name)) Read(name, out _);
         var (width, height) = _sizes.GetValueOrDefault(name, (PLACEHOLDER_SIZE, PLACEHOLDER_SIZE));
         return new Vector2(width, height);
@@ -93,7 +110,7 @@ public static class SpriteFiles
         file = [];
         try
         {
-            file = File.ReadAllBytes(Path.Combine(Root, name + ".png"));
+            file = Store.ReadAllBytes(FileOf(name));
             var header = Png.ReadHeader(file);
             _sizes[name] = (header.Width, header.Height);
             return header;
@@ -109,7 +126,7 @@ public static class SpriteFiles
     {
         _unreadable.Add(name);
         _sizes.Remove(name);
-        var path = Path.Combine(Root, name + ".png");
+        var path = Store.Locate(FileOf(name));
         Debug.LogError($"Sprites: the sprite '{name}' ({path}) cannot be read ({why}); it is drawn as a plain rectangle");
     }
 
@@ -120,10 +137,11 @@ public static class SpriteFiles
     {
         if (_borders != null) return _borders;
         var borders = new Dictionary<string, Vector4Border>(StringComparer.Ordinal);
-        var path = Path.Combine(Root, "sprites.json");
+        const string file = "sprites/sprites.json";
+        var path = Store.Locate(file);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(Store.ReadAllText(file));
             foreach (var entry in doc.RootElement.GetProperty("sprites").EnumerateObject())
             {
                 if (!entry.Value.TryGetProperty("border", out var b) || b.GetArrayLength() != 4) continue;
@@ -142,16 +160,6 @@ public static class SpriteFiles
     {
         bool plain = name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
         if (!plain) throw new ArgumentException($"'{name}' is not a sprite name", nameof(name));
-    }
-
-    /// <summary>Points the loader at another folder and forgets what it has loaded, so that tests can use their own pictures.</summary>
-    internal static void UseRootForTests(string? root)
-    {
-        _root = root;
-        _sizes.Clear();
-        _unreadable.Clear();
-        _sprites.Clear();
-        _borders = null;
     }
 }
 

@@ -169,7 +169,7 @@ public static class UiKit
             };
             var file = family + (bold ? "-Bold" : "-Regular") + ".ttf";
             if (_loaded.TryGetValue(file, out var font) && font.IsAlive()) return font;
-            var path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", file);
+            var path = AssetStore.Current.Locate("fonts/" + file);
             font = new Font(path, ATLAS_SIZE, CodePoints(cjk: family != "Manrope")) { name = file };
             _loaded[file] = font;
             return font;
@@ -183,7 +183,7 @@ public static class UiKit
             foreach (var resource in new[] { "Localization.xml", "Policy.xml" })
             {
                 string text;
-                try { text = File.ReadAllText(Path.Combine(TextResources.AssetRoot, resource)); }
+                try { text = AssetStore.Current.ReadAllText(resource); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
                 for (int i = 0; i < text.Length; i++)
                 {

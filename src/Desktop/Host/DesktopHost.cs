@@ -62,7 +62,8 @@ public static class DesktopHost
             // A hidden window keeps the size asked for: nobody sees it, and its pictures must have that size.
             if (!options.Hidden)
                 WindowPlacement.ShowOnMonitor(remembered, options.SizeGiven ? new PixelSize(options.Width, options.Height) : null);
-            SetWindowIcon();
+            var assets = FolderAssetStore.BesideProgram();
+            SetWindowIcon(assets);
 
             using var device = new RaylibGraphicsDevice();
             using var audio = new RaylibAudioDevice();
@@ -78,12 +79,13 @@ public static class DesktopHost
                 Permission = options.Permission,
                 Ads = options.Ads,
                 DataFolder = dataFolder,
-                FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
+                Assets = assets,
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
             runtime = EngineRuntime.Start(new EngineOptions
             {
                 Screens = AppScreens.All(),
+                Assets = assets,
                 Log = log,
                 Settings = new FileSettingsStorage(settingsFile),
                 App = new ApplicationInfo
@@ -222,11 +224,11 @@ public static class DesktopHost
         }
     }
 
-    private static void SetWindowIcon()
+    private static void SetWindowIcon(IAssetStore assets)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "assets", "sprites", "icon_64.png");
-        if (!File.Exists(path)) return;
-        var icon = Raylib.LoadImage(path);
+        const string file = "sprites/icon_64.png";
+        if (!assets.Exists(file)) return;
+        var icon = Raylib.LoadImage(assets.Locate(file));
         if (icon.Width <= 0) return;
         try
         {

@@ -57,7 +57,7 @@ public sealed class PhoneSimulator : IDisposable
             hooks.SetClipboard ?? (text => Raylib_cs.Raylib.SetClipboardText(text)), Toasts, _log);
         // Bottom to top when they are not stacked by opening order: the banner, then the modal ones.
         _layers = new SystemOverlay[] { AdSdk.Banner, ShareSheetService, AdSdk.Interstitial, RewardedVideoSdk, PermissionService };
-        _painter = new SimulatorPainter(this, options.FontFolder, _log);
+        _painter = new SimulatorPainter(this, options.Assets, _log);
         Layout(WindowWidth, WindowHeight);
     }
 

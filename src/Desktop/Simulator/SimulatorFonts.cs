@@ -5,27 +5,27 @@ namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
 /// The simulator's fonts, loaded with exactly the code points of the texts it draws: a Latin and Cyrillic font and
-/// a CJK one, from the app's fonts folder. A text with a code point not loaded yet (a toast, a shared text) makes the
+/// a CJK one, from the app's fonts (the assets fonts/). A text with a code point not loaded yet (a toast, a shared text) makes the
 /// font load again with it. Without font files Raylib's built-in font is used, with one log line. Window thread only.
 /// </summary>
 internal sealed class SimulatorFonts : IDisposable
 {
     private const int LOAD_SIZE = 64;
-    private const string LATIN_FILE = "Manrope-Regular.ttf";
-    private const string CJK_FILE = "NotoSansCJKsc-Regular.ttf";
+    private const string LATIN_FILE = "fonts/Manrope-Regular.ttf";
+    private const string CJK_FILE = "fonts/NotoSansCJKsc-Regular.ttf";
 
     private readonly SimulatorLog _log;
-    private readonly string? _folder;
+    private readonly bool _found;
     private readonly FontSlot _latin;
     private readonly FontSlot _cjk;
     private bool _started;
 
-    public SimulatorFonts(string? fontFolder, SimulatorLog log)
+    public SimulatorFonts(SpectraCam.Engine.IAssetStore assets, SimulatorLog log)
     {
         _log = log;
-        _folder = FindFolder(fontFolder);
-        _latin = new FontSlot(_folder == null ? null : Path.Combine(_folder, LATIN_FILE));
-        _cjk = new FontSlot(_folder == null ? null : Path.Combine(_folder, CJK_FILE));
+        _found = assets.Exists(LATIN_FILE);
+        _latin = new FontSlot(_found ? assets.Locate(LATIN_FILE) : null);
+        _cjk = new FontSlot(_found ? assets.Locate(CJK_FILE) : null);
         for (int c = 32; c < 127; c++) { _latin.Want(c); _cjk.Want(c); }
     }
 
@@ -42,7 +42,7 @@ internal sealed class SimulatorFonts : IDisposable
         if (!_started)
         {
             _started = true;
-            if (_folder == null) _log.Info("no font files found; using the built-in font");
+            if (!_found) _log.Info("no font files found; using the built-in font");
         }
         _latin.Refresh(_log);
         _cjk.Refresh(_log);
@@ -68,19 +68,6 @@ internal sealed class SimulatorFonts : IDisposable
                 return true;
         }
         return false;
-    }
-
-    private static string? FindFolder(string? configured)
-    {
-        var candidates = new List<string>();
-        if (configured != null) candidates.Add(configured);
-        candidates.Add(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        // Running from a build folder of the repository: src/App/assets/fonts above it.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            candidates.Add(Path.Combine(dir.FullName, "src", "App", "assets", "fonts"));
-        foreach (var c in candidates)
-            if (File.Exists(Path.Combine(c, LATIN_FILE))) return c;
-        return null;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using SpectraCam.Engine;
 namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>How the simulated system answers a runtime-permission request.</summary>
@@ -33,8 +34,8 @@ public sealed class SimulatorOptions
     /// <summary>The app's persistent data folder: the share sheet opens files only inside it.</summary>
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "SpectraCam");
 
-    /// <summary>Where the simulator's fonts are; null: the app's assets/fonts beside the program.</summary>
-    public string? FontFolder { get; init; }
+    /// <summary>The app's assets, whose fonts/ the simulator draws with: the host's store (the engine's), by default the one beside the program.</summary>
+    public IAssetStore Assets { get; init; } = FolderAssetStore.BesideProgram();
 
     /// <summary>How many cameras the simulated device has (the torch drives camera 0).</summary>
     public int CameraCount { get; init; } = 2;

@@ -46,11 +46,11 @@ internal sealed class SimulatorPainter : IDisposable
     private Vector2? _windowHome;
     private float _u = 1;
 
-    public SimulatorPainter(PhoneSimulator sim, string? fontFolder, SimulatorLog log)
+    public SimulatorPainter(PhoneSimulator sim, SpectraCam.Engine.IAssetStore assets, SimulatorLog log)
     {
         _sim = sim;
         _log = log;
-        _fonts = new SimulatorFonts(fontFolder, log);
+        _fonts = new SimulatorFonts(assets, log);
         foreach (var t in FixedTexts) _fonts.Want(t);
     }
 

@@ -40,23 +40,11 @@ public sealed class AudioClip : Object
 
     // ---- Loading by name ----
 
-    private static string _assetFolder = Path.Combine(AppContext.BaseDirectory, "assets", "audio");
     private static readonly Dictionary<string, AudioClip?> Cache = new(StringComparer.Ordinal);
     private static EngineRuntime? _cacheOwner;
 
-    /// <summary>The folder that <see cref="Load"/> reads; assets/audio beside the program unless a test points it elsewhere.</summary>
-    public static string AssetFolder
-    {
-        get => _assetFolder;
-        set
-        {
-            _assetFolder = Path.GetFullPath(value);
-            Cache.Clear();
-        }
-    }
-
     /// <summary>
-    /// The clip of <c>AssetFolder/name.wav</c>, read once per run and shared by every caller. A missing or unreadable
+    /// The clip of the asset <c>audio/name.wav</c>, read once per engine start and shared by every caller. A missing or unreadable
     /// file gives one error log and null.
     /// </summary>
     public static AudioClip? Load(string name)
@@ -77,15 +65,16 @@ public sealed class AudioClip : Object
 
     private static AudioClip? ReadFile(string name)
     {
-        if (!IsSafeName(name))
+        var file = "audio/" + name + ".wav";
+        if (!AssetNames.IsValid(file))
         {
             Debug.LogError($"Audio: '{name}' is not a clip name (letters, digits, '_', '-', '.', and '/' between folders)");
             return null;
         }
-        var file = name + ".wav";
-        var path = Path.Combine(_assetFolder, file);
+        var assets = AssetStore.Current;
+        var path = assets.Locate(file);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = assets.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Audio: the clip '{name}' could not be read from {path} ({e.GetType().Name}); it stays silent");
@@ -98,19 +87,6 @@ public sealed class AudioClip : Object
             return null;
         }
         return new AudioClip(Path.GetFileName(name), pcm.Value.Samples, pcm.Value.Channels, pcm.Value.SampleRate);
-    }
-
-    /// <summary>A relative path of plain segments, so that a name can never leave the audio folder.</summary>
-    private static bool IsSafeName(string name)
-    {
-        if (name.Length == 0 || name.Length > 200) return false;
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-            foreach (var c in segment)
-                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
-        }
-        return true;
     }
 
     // ---- Device side ----

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public ISettingsStorage Settings { get; init; } = new MemorySettingsStorage();
     public ApplicationInfo App { get; init; } = new();
     public required EngineServices Services { get; init; }
+    /// <summary>Where shaders, sounds, pictures, fonts and texts are read from; assets/ beside the program unless given.</summary>
+    public IAssetStore Assets { get; init; } = FolderAssetStore.BesideProgram();
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public int RandomSeed { get; init; } = Environment.TickCount;
@@ -41,6 +43,7 @@ public sealed class EngineRuntime : IInputQueue
     internal readonly SettingsStore Settings;
     internal readonly ILogSink Log;
     internal readonly ApplicationInfo App;
+    internal readonly IAssetStore Assets;
     internal readonly MainThreadContext SyncContext = new();
     internal System.Random Random;
 
@@ -56,6 +59,7 @@ public sealed class EngineRuntime : IInputQueue
         _current = this;
         Log = o.Log;
         App = o.App;
+        Assets = o.Assets;
         Services = o.Services;
         Time = new TimeState(o.Clock);
         Random = new System.Random(o.RandomSeed);

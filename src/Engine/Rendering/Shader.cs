@@ -1,8 +1,8 @@
 namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
-/// A fragment shader (GLSL 330) of the asset folder, found by its name: "MorePPEffects/NightVision" is the file
-/// shaders/MorePPEffects/NightVision.frag under <see cref="AssetRoot"/>. A shader is compiled once, the first time
+/// A fragment shader (GLSL 330) of the assets, found by its name: "MorePPEffects/NightVision" is the asset
+/// shaders/MorePPEffects/NightVision.frag of the engine's store. A shader is compiled once, the first time
 /// it is asked for, and kept; one that did not compile on the device exists but is not supported.
 /// </summary>
 public sealed class Shader : Object
@@ -40,21 +40,11 @@ public sealed class Shader : Object
         return location;
     }
 
-    /// <summary>The shader of that name, or none when the asset folder has no such shader.</summary>
+    /// <summary>The shader of that name, or none when the assets have no such shader.</summary>
     public static Shader? Find(string name) => RenderPipeline.Current.Shaders.Find(name);
 
-    /// <summary>Compiles every shader of the asset folder now, so that no frame later waits for a compilation.</summary>
+    /// <summary>Compiles every shader of the assets now, so that no frame later waits for a compilation.</summary>
     public static void WarmupAllShaders() => RenderPipeline.Current.Shaders.WarmUpAll();
-
-    /// <summary>
-    /// The asset folder whose shaders/ subfolder holds the shaders; by default the assets folder beside the app.
-    /// Each engine start goes back to the default; changing it forgets the shaders found so far.
-    /// </summary>
-    public static string AssetRoot
-    {
-        get => RenderPipeline.Current.Shaders.Root;
-        set => RenderPipeline.Current.Shaders.Root = value;
-    }
 
     internal override void DestroyNow()
     {
@@ -72,41 +62,21 @@ internal sealed class ShaderLibrary
     internal const string Extension = ".frag";
 
     private readonly Dictionary<string, Shader?> _byName = new(StringComparer.Ordinal);
-    private string _root = Path.Combine(AppContext.BaseDirectory, "assets");
-
-    internal string Root
-    {
-        get => _root;
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            _root = Path.GetFullPath(value);
-            _byName.Clear();
-        }
-    }
-
-    private string ShaderFolder => Path.Combine(_root, "shaders");
+    private const string Folder = "shaders";
 
     internal Shader? Find(string name)
     {
         if (name == null) return null;
         if (_byName.TryGetValue(name, out var known)) return known;
-        var shader = IsValidName(name) ? Load(name) : null;
+        var shader = AssetNames.IsValid(name) ? Load(name) : null;
         _byName[name] = shader;
         return shader;
     }
 
     internal void WarmUpAll()
     {
-        var folder = ShaderFolder;
-        if (!Directory.Exists(folder)) return;
-        var files = Directory.GetFiles(folder, "*" + Extension, SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            var relative = Path.GetRelativePath(folder, file);
-            Find(relative[..^Extension.Length].Replace(Path.DirectorySeparatorChar, '/'));
-        }
+        foreach (var file in AssetStore.Current.List(Folder, Extension))
+            Find(file[(Folder.Length + 1)..^Extension.Length]);
     }
 
     internal void Forget(Shader shader)
@@ -137,12 +107,13 @@ internal sealed class ShaderLibrary
 
     private Shader? Load(string name)
     {
-        var path = Path.Combine(ShaderFolder, name.Replace('/', Path.DirectorySeparatorChar) + Extension);
+        var assets = AssetStore.Current;
+        var file = Folder + "/" + name + Extension;
         string source;
         try
         {
-            if (!File.Exists(path)) return null;
-            source = File.ReadAllText(path);
+            if (!assets.Exists(file)) return null;
+            source = assets.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -152,18 +123,5 @@ internal sealed class ShaderLibrary
         var handle = Graphics.Device.CompileShader(name, source, out var error);
         if (handle.IsNone) Debug.LogError($"Shader {name} does not compile on this device and is not supported: {error}");
         return new Shader(name, handle, source);
-    }
-
-    /// <summary>Slash-separated parts of letters, digits, '_', '-' and '.', none of them empty, "." or "..".</summary>
-    private static bool IsValidName(string name)
-    {
-        if (name.Length == 0 || name.Length > 200) return false;
-        foreach (var part in name.Split('/'))
-        {
-            if (part.Length == 0 || part == "." || part == "..") return false;
-            foreach (var c in part)
-                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
-        }
-        return true;
     }
 }

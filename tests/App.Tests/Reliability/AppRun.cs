@@ -15,14 +15,14 @@ internal static class AppRun
     /// The app's screens on a fresh device, or on one where the privacy policy was accepted before; in the editor, or
     /// on a phone with these device services.
     /// </summary>
-    public static HeadlessHost StartApp(bool firstStart = true, EngineServices? phone = null)
+    public static HeadlessHost StartApp(bool firstStart = true, EngineServices? phone = null, IAssetStore? assets = null)
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
         var settings = new MemorySettingsStorage { Text = firstStart ? null : "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        if (phone != null) return DeviceHost.Start(phone, screens: AppScreens.All(), settings: settings);
+        if (phone != null) return DeviceHost.Start(phone, screens: AppScreens.All(), settings: settings, assets: assets);
         AdmobController.ResetForTests();
-        return AppTestHost.Start(AppScreens.All(), settings: settings);
+        return AppTestHost.Start(AppScreens.All(), settings: settings, assets: assets);
     }
 
     /// <summary>The scene object of that name or path, which must be there.</summary>

@@ -1,5 +1,6 @@
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
+using SpectraCam.Engine.Hosting;
 using SpectraCam.Scenes;
 
 namespace SpectraCam.App.Tests.Reliability;
@@ -23,12 +24,7 @@ public sealed class MissingAssetTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        SpriteFiles.UseRootForTests(null);
-        AudioClip.AssetFolder = Path.Combine(Assets, "audio");
-        Directory.Delete(_copy, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_copy, recursive: true);
 
     public static TheoryData<string, string, string> BadAssets => new()
     {
@@ -50,10 +46,7 @@ public sealed class MissingAssetTests : IDisposable
         Assert.True(File.Exists(path), path);
         if (harm == "missing") File.Delete(path);
         else File.WriteAllBytes(path, "not what it claims to be"u8.ToArray());
-        SpriteFiles.UseRootForTests(Path.Combine(_copy, "sprites"));
-        AudioClip.AssetFolder = Path.Combine(_copy, "audio");
-
-        var host = AppRun.StartApp();
+        var host = AppRun.StartApp(assets: new OverlayAssetStore(_copy));
         AppRun.RunThroughTheApp(host);
 
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);

@@ -26,11 +26,7 @@ public sealed class TextResourceFuzzTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("texts-fuzz-").FullName;
 
-    public void Dispose()
-    {
-        TextResources.ResetForTests();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Theory]
     [InlineData("Localization", 1)]
@@ -49,8 +45,7 @@ public sealed class TextResourceFuzzTests : IDisposable
             var (damaged, how) = Damage(bytes, random);
             if (n % 100 == 0)
             {
-                host = AppTestHost.Start(language: Languages[n / 100 % Languages.Length]);
-                TextResources.AssetRoot = _root;
+                host = AppTestHost.Start(language: Languages[n / 100 % Languages.Length], assets: new OverlayAssetStore(_root));
             }
             host.Log.Clear();
             File.WriteAllBytes(Path.Combine(_root, RESOURCE + ".xml"), damaged);

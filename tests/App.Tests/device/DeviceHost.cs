@@ -10,7 +10,7 @@ public static class DeviceHost
 {
     public static HeadlessHost Start(EngineServices services, RuntimePlatform platform = RuntimePlatform.Android,
         IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null,
-        SystemLanguage language = SystemLanguage.English)
+        SystemLanguage language = SystemLanguage.English, IAssetStore? assets = null)
     {
         AppTestHost.ResetAppState();
         Tourch.ResetForTests();
@@ -18,6 +18,6 @@ public static class DeviceHost
         VibrationUtility.ResetForTests();
         AdmobController.ResetForTests();
         bool editor = platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
-        return HeadlessHost.Start(screens, settings, new ApplicationInfo { platform = platform, isEditor = editor, systemLanguage = language }, services);
+        return HeadlessHost.Start(screens, settings, new ApplicationInfo { platform = platform, isEditor = editor, systemLanguage = language }, services, assets: assets);
     }
 }

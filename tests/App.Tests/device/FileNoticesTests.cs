@@ -41,7 +41,7 @@ public sealed class FileNoticesTests : IDisposable
     }
 
     private static string Text(string key, string code) =>
-        XDocument.Load(Path.Combine(TextResources.AssetRoot, "Localization.xml")).Root!.Element(key)!.Attribute(code)!.Value;
+        XDocument.Load(FolderAssetStore.BesideProgram().Locate("Localization.xml")).Root!.Element(key)!.Attribute(code)!.Value;
 
     [Theory]
     [MemberData(nameof(Localization.AppTextsTests.Languages), MemberType = typeof(Localization.AppTextsTests))]

@@ -12,7 +12,7 @@ namespace SpectraCam.App.Tests;
 public static class AppTestHost
 {
     public static HeadlessHost Start(IReadOnlyList<ISceneDefinition>? screens = null,
-        SystemLanguage language = SystemLanguage.English, MemorySettingsStorage? settings = null)
+        SystemLanguage language = SystemLanguage.English, MemorySettingsStorage? settings = null, IAssetStore? assets = null)
     {
         ResetAppState();
         return HeadlessHost.Start(screens, settings, new ApplicationInfo
@@ -20,7 +20,7 @@ public static class AppTestHost
             platform = RuntimePlatform.LinuxEditor,
             isEditor = true,
             systemLanguage = language,
-        });
+        }, assets: assets);
     }
 
     public static void ResetAppState()
@@ -28,7 +28,6 @@ public static class AppTestHost
         GameStaticData.ResetForTests();
         GameObjectExtensions.ResetForTests();
         AsyncUtility.ResetForTests();
-        TextResources.ResetForTests();
         VyLocalizationManager.ResetForTests();
         ErrorView.ResetForTests();
     }

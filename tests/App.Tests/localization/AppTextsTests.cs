@@ -21,7 +21,7 @@ public class AppTextsTests
     /// <summary>The keys that the texts guide lists for a resource: the first column of the table under its heading.</summary>
     private static List<string> DocumentedKeys(string resource)
     {
-        var guide = File.ReadAllLines(Path.Combine(TextResources.AssetRoot, "TEXTS.md"));
+        var guide = File.ReadAllLines(FolderAssetStore.BesideProgram().Locate("TEXTS.md"));
         var keys = new List<string>();
         bool inSection = false;
         foreach (var line in guide)
@@ -45,7 +45,7 @@ public class AppTextsTests
             source.resource = resource;
 
             var file = new XmlDocument();
-            file.Load(Path.Combine(TextResources.AssetRoot, resource + ".xml"));
+            file.Load(FolderAssetStore.BesideProgram().Locate(resource + ".xml"));
             foreach (var key in keys)
             {
                 Assert.False(string.IsNullOrEmpty(source.GetLocalText(key)), $"{resource}: {key} in {code}");

@@ -12,17 +12,12 @@ public abstract class TextSourceFixture : IDisposable
 
     protected TextSourceFixture() => StartOn(SystemLanguage.English);
 
-    public void Dispose()
-    {
-        TextResources.ResetForTests();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     /// <summary>Starts the engine afresh on a device set to <paramref name="language"/>, reading this fixture's resources.</summary>
     protected void StartOn(SystemLanguage language)
     {
-        Host = AppTestHost.Start(AppTestHost.Screens(() => { }, () => { }), language);
-        TextResources.AssetRoot = _root;
+        Host = AppTestHost.Start(AppTestHost.Screens(() => { }, () => { }), language, assets: new FolderAssetStore(_root));
     }
 
     /// <summary>Writes the resource <paramref name="name"/> with <paramref name="entries"/> inside a root element.</summary>

@@ -24,8 +24,7 @@ public sealed class PopupViewTests : IDisposable
     public PopupViewTests()
     {
         EscapeBehaviour.ResetStack();
-        _host = AppTestHost.Start();
-        TextResources.AssetRoot = _root;
+        _host = AppTestHost.Start(assets: new OverlayAssetStore(_root));
         File.WriteAllText(Path.Combine(_root, "Localization.xml"),
             "<Texts><appName EN=\"App\"/><twoLines EN=\"Watch a video\\nto unlock\"/><chain EN=\"A-B\"/></Texts>");
         _presentation = new GameObject("Presentation").AddComponent<CountingPresentation>();
@@ -33,11 +32,7 @@ public sealed class PopupViewTests : IDisposable
         _message.text = "before";
     }
 
-    public void Dispose()
-    {
-        TextResources.ResetForTests();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private T View<T>(string key, params string[] codes) where T : PopupView, new()
     {

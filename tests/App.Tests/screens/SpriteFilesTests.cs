@@ -6,9 +6,9 @@ using SpectraCam.Scenes;
 
 namespace SpectraCam.App.Tests.Screens;
 
-public sealed class SpriteFilesTests : IDisposable
+public sealed class SpriteFilesTests
 {
-    private readonly HeadlessHost _host = AppTestHost.Start();
+    private HeadlessHost _host = AppTestHost.Start();
 
     /// <summary>What the device holds of the sprite's texture: sprites keep no copy of their pixels in memory.</summary>
     private byte[] OnDevice(Sprite sprite)
@@ -17,8 +17,6 @@ public sealed class SpriteFilesTests : IDisposable
         Assert.False(texture.isReadable);
         return ((RecordingGraphicsDevice)_host.Runtime.Services.Graphics).PixelsOf(texture.Handle);
     }
-
-    public void Dispose() => SpriteFiles.UseRootForTests(null);
 
     [Fact]
     public void A_picture_decodes_to_exactly_the_pixels_that_were_encoded()
@@ -40,8 +38,9 @@ public sealed class SpriteFilesTests : IDisposable
         var root = Directory.CreateTempSubdirectory("sprites-").FullName;
         try
         {
-            File.WriteAllBytes(Path.Combine(root, "noise.png"), texture.EncodeToPNG());
-            SpriteFiles.UseRootForTests(root);
+            Directory.CreateDirectory(Path.Combine(root, "sprites"));
+            File.WriteAllBytes(Path.Combine(root, "sprites", "noise.png"), texture.EncodeToPNG());
+            _host = AppTestHost.Start(assets: new OverlayAssetStore(root));
             var sprite = SpriteFiles.Get("noise");
             Assert.Equal(new Rect(0, 0, 61, 37), sprite.rect);
             Assert.True(OnDevice(sprite).AsSpan().SequenceEqual(texture.Pixels));
@@ -55,7 +54,7 @@ public sealed class SpriteFilesTests : IDisposable
     [Fact]
     public void Every_sprite_of_the_app_loads_at_its_listed_size_with_its_listed_borders()
     {
-        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(SpriteFiles.Root, "sprites.json")));
+        using var list = JsonDocument.Parse(File.ReadAllText(FolderAssetStore.BesideProgram().Locate("sprites/sprites.json")));
         foreach (var entry in list.RootElement.GetProperty("sprites").EnumerateObject())
         {
             var sprite = SpriteFiles.Get(entry.Name);

@@ -14,7 +14,7 @@ public sealed partial class HeadlessHost
     public EngineRuntime Runtime { get; }
 
     private HeadlessHost(IReadOnlyList<ISceneDefinition> screens, MemorySettingsStorage settings, ApplicationInfo? app,
-        EngineServices? services, Action<EngineRuntime>? beforeFirstScreen, int width, int height)
+        EngineServices? services, Action<EngineRuntime>? beforeFirstScreen, int width, int height, IAssetStore? assets)
     {
         Settings = settings;
         Runtime = EngineRuntime.Start(new EngineOptions
@@ -25,17 +25,21 @@ public sealed partial class HeadlessHost
             Settings = settings,
             App = app ?? new ApplicationInfo { platform = RuntimePlatform.LinuxEditor, isEditor = true },
             Services = services ?? new FakeServices(),
+            Assets = assets ?? FolderAssetStore.BesideProgram(),
             ScreenWidth = width,
             ScreenHeight = height,
             RandomSeed = 12345,
         }, beforeFirstScreen);
     }
 
-    /// <summary>Starts the engine on screen 0 of <paramref name="screens"/> (none: an empty untitled scene).</summary>
+    /// <summary>
+    /// Starts the engine on screen 0 of <paramref name="screens"/> (none: an empty untitled scene), reading assets
+    /// from <paramref name="assets"/> (none: the app's assets beside the test program).
+    /// </summary>
     public static HeadlessHost Start(IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null,
         ApplicationInfo? app = null, EngineServices? services = null, Action<EngineRuntime>? beforeFirstScreen = null,
-        int width = 1080, int height = 1920) =>
-        new(screens ?? Array.Empty<ISceneDefinition>(), settings ?? new MemorySettingsStorage(), app, services, beforeFirstScreen, width, height);
+        int width = 1080, int height = 1920, IAssetStore? assets = null) =>
+        new(screens ?? Array.Empty<ISceneDefinition>(), settings ?? new MemorySettingsStorage(), app, services, beforeFirstScreen, width, height, assets);
 
     /// <summary>Advances the clock by <paramref name="dt"/> and runs one frame.</summary>
     public void Step(float dt = DefaultFrameTime)

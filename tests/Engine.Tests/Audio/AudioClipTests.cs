@@ -8,20 +8,15 @@ public class AudioClipTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("clips-").FullName;
     private string _dir => Path.Combine(_root, "audio");
-    private readonly string _oldFolder = AudioClip.AssetFolder;
-    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly HeadlessHost _host;
 
     public AudioClipTests()
     {
         Directory.CreateDirectory(_dir);
-        AudioClip.AssetFolder = _dir;
+        _host = HeadlessHost.Start(assets: new FolderAssetStore(_root));
     }
 
-    public void Dispose()
-    {
-        AudioClip.AssetFolder = _oldFolder;
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     /// <summary>A WAVE file with one format chunk (optionally extensible) and one data chunk, with a stray chunk between.</summary>
     private static byte[] Wav(ushort format, int channels, int rate, int bits, byte[] data, bool extensible = false)

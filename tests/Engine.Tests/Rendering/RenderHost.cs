@@ -13,8 +13,8 @@ public sealed class RenderHost : IDisposable
     public RenderHost(int width = 64, int height = 32)
     {
         Directory.CreateDirectory(Path.Combine(AssetRoot, "shaders"));
-        Host = HeadlessHost.Start(services: new FakeServices { Graphics = Device }, width: width, height: height);
-        Shader.AssetRoot = AssetRoot;
+        Host = HeadlessHost.Start(services: new FakeServices { Graphics = Device }, width: width, height: height,
+            assets: new FolderAssetStore(AssetRoot));
     }
 
     /// <summary>Writes shaders/&lt;name&gt;.frag.</summary>

@@ -116,8 +116,8 @@ public sealed class FilterTests : IDisposable
         var folder = Path.Combine(_assets, "shaders", "MorePPEffects");
         Directory.CreateDirectory(folder);
         foreach (var name in Filters.Keys) File.WriteAllText(Path.Combine(folder, name + ".frag"), "void main() {}\n");
-        _host = HeadlessHost.Start(services: new FakeServices { Graphics = _device }, width: 54, height: 96);
-        Shader.AssetRoot = _assets;
+        _host = HeadlessHost.Start(services: new FakeServices { Graphics = _device }, width: 54, height: 96,
+            assets: new FolderAssetStore(_assets));
         _camera = new GameObject("ModeCamera").AddComponent<Camera>();
     }
 
