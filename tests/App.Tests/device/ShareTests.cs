@@ -7,7 +7,7 @@ using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
-using SpectraCam.Tests.Shared;
+using SpectraCam.Engine.IO;
 
 namespace SpectraCam.App.Tests.Device;
 

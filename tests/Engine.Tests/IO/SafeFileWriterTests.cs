@@ -1,5 +1,4 @@
 using SpectraCam.Engine.IO;
-using SpectraCam.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace SpectraCam.Engine.Tests.IO;
@@ -77,17 +76,20 @@ public sealed class SafeFileWriterTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("a file stands where a folder should be", e.Message);
     }
 
-    [Fact]
-    public void A_full_disk_keeps_the_old_file_whole_and_leaves_no_temporary()
+    [Theory]
+    [InlineData(false, "the disk is full")]
+    [InlineData(true, "the disk is read-only")]
+    public void A_full_or_read_only_disk_keeps_the_old_file_whole_and_leaves_no_temporary(bool readOnly, string reason)
     {
         using var disk = SmallDisk.TryMount();
         if (disk == null) { output.WriteLine("skipped: a small disk cannot be mounted here"); return; }
         var target = Path.Combine(disk.Folder, "picture.png");
         SafeFileWriter.WriteAllText(target, "old picture");
+        if (readOnly) disk.MakeReadOnly();
 
         var e = Assert.Throws<IOException>(() => SafeFileWriter.WriteAllBytes(target, new byte[200_000]));
 
-        Assert.Contains("the disk is full", e.Message);
+        Assert.Contains(reason, e.Message);
         Assert.Equal("old picture", File.ReadAllText(target));
         Assert.Equal(new[] { "picture.png" }, Entries(disk.Folder));
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SpectraCam.Engine.IO;
-using SpectraCam.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace SpectraCam.Engine.Tests.Reliability;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace SpectraCam.Tests.Shared;
+namespace SpectraCam.Engine.IO;
 
 /// <summary>
 /// A tiny file system (a 64 KB tmpfs) mounted on a temporary folder, to see what a full disk does. Mounting needs
@@ -28,6 +28,12 @@ public sealed class SmallDisk : IDisposable
         var block = new byte[4096];
         try { while (true) { filler.Write(block); filler.Flush(); } }
         catch (IOException) { }
+    }
+
+    /// <summary>Mounts the disk again read-only, as a disk that went read-only after an error would be.</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "-o", "remount,ro", Folder) != 0) throw new InvalidOperationException("the small disk cannot be made read-only");
     }
 
     public void Dispose()
