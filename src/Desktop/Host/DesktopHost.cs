@@ -28,6 +28,10 @@ public static class DesktopHost
         var (settingsFile, dataFolder) = DataPaths(options.DataDir);
         PrepareFolder(log, Path.GetDirectoryName(settingsFile)!, "settings");
         PrepareFolder(log, dataFolder, "data");
+        var userFolders = DesktopUserFolders.Find(options.DataDir);
+        // Captures go into the user's own folders, made only by the first capture: only the leftovers of a killed write go.
+        SafeFileWriter.RemoveStrayTemporaries(userFolders.Pictures);
+        SafeFileWriter.RemoveStrayTemporaries(userFolders.Videos);
 
         if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
         {
@@ -102,7 +106,7 @@ public static class DesktopHost
                     Permissions = phone.Permissions, Java = phone.Java, Vibration = phone.Vibration,
                     Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
                     Notices = phone.Notices,
-                    UserFolders = DesktopUserFolders.Find(options.DataDir),
+                    UserFolders = userFolders,
                     Video = new Video.FfmpegVideoEncoder(),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),
