@@ -70,6 +70,33 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains(message, errors);
     }
 
+    [Fact]
+    public void AtStartTheLeftoversOfKilledWritesOlderThanADayAreRemovedAndNothingElse()
+    {
+        var data = Path.Combine(_dir, "data");
+        var pictures = Path.Combine(data, "Pictures");
+        Directory.CreateDirectory(pictures);
+        string Plant(string folder, string name, double hoursOld)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllText(path, "");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-hoursOld));
+            return path;
+        }
+        var oldSettings = Plant(data, ".settings.json.aaaaaaaaaaaaaaaa.spectracam-tmp", 30);
+        var oldPhoto = Plant(pictures, ".SpectraCam_1.png.bbbbbbbbbbbbbbbb.spectracam-tmp", 30);
+        var recent = Plant(data, ".img_1dt1.png.cccccccccccccccc.spectracam-tmp", 1);
+        var mine = Plant(pictures, "holiday.png", 30);
+
+        var (code, output, errors) = RunProgram(["--hidden", "--frames", "2", "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.False(File.Exists(oldSettings));
+        Assert.False(File.Exists(oldPhoto));
+        Assert.True(File.Exists(recent)); // a write of another running copy may still be going on
+        Assert.True(File.Exists(mine));
+    }
+
     private string Script(string text)
     {
         var path = Path.Combine(_dir, "run.txt");
