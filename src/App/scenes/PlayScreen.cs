@@ -196,6 +196,7 @@ public sealed partial class PlayScreen : ISceneDefinition
         modeKeys.screenButton = modesButton;
 
         BuildLiveModes(canvas, picture, keys);
+        BuildCameraState(canvas, feed, keys);
     }
 
     /// <summary>
@@ -215,6 +216,12 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// called at the end of <see cref="Build"/> with the interface canvas, the camera picture and the screen's keys.
     /// </summary>
     partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys);
+
+    /// <summary>
+    /// Adds what the screen says about the camera (the message over the picture, the share button held back without
+    /// a picture) and the mirror toggle in the side rail; called after <see cref="BuildLiveModes"/>.
+    /// </summary>
+    partial void BuildCameraState(Canvas uiCanvas, CameraManager feed, KeyboardShortcuts keys);
 
     /// <summary>
     /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass

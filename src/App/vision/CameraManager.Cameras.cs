@@ -1,6 +1,7 @@
 using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Services;
 using VyTools;
 
 namespace SpectraCam.Vision;
@@ -71,6 +72,31 @@ partial class CameraManager
             Show(stream);
             return;
         }
+    }
+
+    /// <summary>Screen data: the mirror toggle whose choice the picture follows; none: mirrored as the camera needs.</summary>
+    public MirrorToggle? mirror;
+
+    /// <summary>The camera shown (for the default camera, the one the device chose), or none.</summary>
+    public string? CameraName => cameraTexture.IsAlive() ? cameraTexture!.cameraName : null;
+
+    /// <summary>Asks for the camera permission again (the refused-permission message's button).</summary>
+    public void AskAgain()
+    {
+        if (OnAndroid && !CameraPermitted && !Permission.IsBeingAsked(Permission.Camera)) Permission.Request(Permission.Camera, InitCamAndroid, null);
+    }
+
+    /// <summary>
+    /// Turns the picture about the vertical axis, after it was set up as the camera needs, so that it shows
+    /// mirrored exactly when the toggle says so for this camera (a turn of 180 degrees is the mirror).
+    /// </summary>
+    private void ApplyMirror()
+    {
+        if (mirror == null || rawCameraImage == null || !cameraTexture.IsAlive()) return;
+        var angles = rawCameraImage.transform.localEulerAngles;
+        bool shownMirrored = Mathf.Approximately((angles.y % 360f + 360f) % 360f, 180f);
+        if (mirror.WantsMirrored(cameraTexture!.cameraName) == shownMirrored) return;
+        rawCameraImage.transform.localEulerAngles = new Vector3(angles.x, shownMirrored ? 0 : 180, angles.z);
     }
 
     private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);

@@ -157,6 +157,7 @@ public sealed partial class CameraManager : MonoBehaviour
     protected override void Update()
     {
         if (cameraTexture != null) UpdateCameraBackground();
+        ApplyMirror();
         UpdatePictureState();
         LookForLostCamera();
     }

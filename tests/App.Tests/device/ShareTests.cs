@@ -75,7 +75,12 @@ public sealed class ShareTests : IDisposable
             _probe.device = _device;
         });
         _host = HeadlessHost.Start(screens, app: app, width: W, height: H,
-            services: new FakeServices { Graphics = _device, ShareSheet = _sheet, Cameras = FakeCameraBackend.BackAndFront() });
+            services: new FakeServices
+            {
+                Graphics = _device, ShareSheet = _sheet, Cameras = FakeCameraBackend.BackAndFront(),
+                // The play screen shares only while it shows a camera picture.
+                Permissions = new FakePermissionBridge().Permit(Permission.Camera),
+            });
         if (playScreen)
         {
             _interface = SceneLookup.Find("Canvas")!;
