@@ -197,6 +197,7 @@ public sealed partial class PlayScreen : ISceneDefinition
 
         BuildLiveModes(canvas, picture, keys);
         BuildCameraState(canvas, feed, keys);
+        BuildRecording(canvas.gameObject, keys);
     }
 
     /// <summary>
@@ -222,6 +223,12 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// a picture) and the mirror toggle in the side rail; called after <see cref="BuildLiveModes"/>.
     /// </summary>
     partial void BuildCameraState(Canvas uiCanvas, CameraManager feed, KeyboardShortcuts keys);
+
+    /// <summary>
+    /// Adds the video recording: called last in <see cref="Build"/> with the interface canvas (the record button goes
+    /// into its <see cref="CAPTURE_ROW"/>) and the screen's keys, after the capture service is made.
+    /// </summary>
+    partial void BuildRecording(GameObject uiCanvas, KeyboardShortcuts keys);
 
     /// <summary>
     /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass
