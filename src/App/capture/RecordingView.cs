@@ -32,7 +32,8 @@ public sealed class RecordingView : MonoBehaviour
     protected override void Update()
     {
         bool recording = recorder != null && recorder.IsRecording;
-        if (buttonIcon != null) buttonIcon.sprite = recording ? null : dotSprite;
+        var icon = recording ? null : dotSprite;
+        if (buttonIcon != null && buttonIcon.sprite != icon) buttonIcon.sprite = icon;
         if (button != null && button.targetGraphic is { } face)
         {
             bool canRecord = recording || CameraManager.Instance is { HasPicture: true };
