@@ -165,7 +165,7 @@ public sealed class WebcamCamera : FrameExchangeCamera
 
         try
         {
-            string decoding = _feed!.Decoder is { } decoder ? $", decoded by {decoder.Name}" : "";
+            string decoding = _feed!.DecoderNote;
             _device = await _descriptor.OpenAsync(_characteristics!, TranscodeFormats.Auto, false, 1, _onFrame)
                 .ConfigureAwait(false);
             _feed.Started(Environment.TickCount64);

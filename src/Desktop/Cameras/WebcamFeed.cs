@@ -32,7 +32,14 @@ public sealed class WebcamFeed : IDisposable
     }
 
     /// <summary>The JPEG decoder in use (made on first need), or none for a raw format.</summary>
-    public JpegDecoder? Decoder => _encoding == FrameEncoding.Mjpeg ? _decoder ??= JpegDecoder.CreateBest(out _) : null;
+    public JpegDecoder? Decoder => _encoding == FrameEncoding.Mjpeg ? _decoder ??= JpegDecoder.CreateBest(out _whyNotNative) : null;
+
+    /// <summary>For the log: which decoder turns the frames into pictures, and why not the native one; empty for a raw format.</summary>
+    public string DecoderNote => Decoder is not { } decoder ? ""
+        : _whyNotNative == null ? $", decoded by {decoder.Name}"
+        : $", decoded by the {decoder.Name} decoder ({_whyNotNative})";
+
+    private string? _whyNotNative;
 
     /// <summary>The device has started delivering, at <paramref name="nowMs"/>; an old frame does not count.</summary>
     public void Started(long nowMs)

@@ -73,6 +73,34 @@ public sealed class MjpegDecodingTests
         Assert.True(decoder.TryDecode([.. Jpeg(Picture), 0, 0, 0, 0], frames, out error), error);
     }
 
+    /// <summary>The frame as many webcams send it: without its Huffman tables, which then are the standard ones.</summary>
+    private static byte[] WithoutHuffmanTables(byte[] jpeg)
+    {
+        var kept = new List<byte> { 0xFF, 0xD8 };
+        int at = 2;
+        while (jpeg[at + 1] != 0xDA)
+        {
+            int length = 2 + ((jpeg[at + 2] << 8) | jpeg[at + 3]);
+            if (jpeg[at + 1] != 0xC4) kept.AddRange(jpeg[at..(at + length)]);
+            at += length;
+        }
+
+        kept.AddRange(jpeg[at..]);
+        return [.. kept];
+    }
+
+    [Theory]
+    [MemberData(nameof(Decoders))]
+    public void A_frame_without_huffman_tables_decodes_with_the_standard_ones(string name)
+    {
+        using var decoder = Make(name);
+        var frames = new FrameExchange();
+        var bare = WithoutHuffmanTables(Jpeg(Picture));
+        Assert.True(decoder.TryDecode(bare, frames, out string? error), error);
+        Assert.True(frames.TryTake(out var rgba, out _, out _));
+        Assert.True(MeanDifference(rgba, Picture) < 4, $"mean difference {MeanDifference(rgba, Picture):0.0}");
+    }
+
     public static TheoryData<string, string> BadFrames()
     {
         var data = new TheoryData<string, string>();
@@ -152,10 +180,14 @@ public sealed class MjpegDecodingTests
     }
 
     [Fact]
-    public void The_decoder_a_camera_uses_is_the_native_one_where_its_library_is_installed()
+    public void The_decoder_a_camera_uses_is_the_native_one_where_its_library_is_installed_and_the_log_names_it()
     {
         using var decoder = JpegDecoder.CreateBest(out string? whyNotNative);
         Assert.Null(whyNotNative);
         Assert.Equal("TurboJPEG", decoder.Name);
+
+        using var mjpeg = new WebcamFeed(new FrameExchange(), FrameEncoding.Mjpeg, _ => { });
+        using var raw = new WebcamFeed(new FrameExchange(), FrameEncoding.Raw, _ => { });
+        Assert.Equal((", decoded by TurboJPEG", ""), (mjpeg.DecoderNote, raw.DecoderNote)); // in the camera's start line
     }
 }
