@@ -27,14 +27,45 @@ public sealed class KeyboardShortcuts : MonoBehaviour
             if (!Input.GetKeyDown(shortcut.key)) continue;
             foreach (var button in shortcut.buttons)
             {
-                if (!CanPress(button)) continue;
-                button!.onClick.Invoke();
-                break;
+                if (CanPress(button))
+                {
+                    button!.onClick.Invoke();
+                    break;
+                }
+                if (TapOnHeldBack(button)) break;
             }
         }
     }
 
     public void Add(KeyCode key, params Button?[] buttons) => shortcuts.Add(new Shortcut { key = key, buttons = buttons });
+
+    /// <summary>
+    /// What a tap does on a button that is in reach but not interactable: its object's other click handlers still
+    /// hear the tap (one that says why the button is held back, for instance). False when there is none, or the
+    /// button is out of reach.
+    /// </summary>
+    private static bool TapOnHeldBack(Button? button)
+    {
+        if (!button.IsAlive() || !button!.isActiveAndEnabled || button.IsInteractable()) return false;
+        Vector2 point;
+        try
+        {
+            point = UIAutomation.TapPoint(button.gameObject);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        bool heard = false;
+        foreach (var handler in button.gameObject.GetComponents<IPointerClickHandler>())
+        {
+            if (handler is Button) continue;
+            handler.OnPointerClick(new PointerEventData { position = point, pressPosition = point });
+            heard = true;
+        }
+        return heard;
+    }
 
     /// <summary>Whether a finger could press the button now.</summary>
     public static bool CanPress(Button? button)

@@ -70,6 +70,11 @@ public class CameraStateFlowTests
         _host.Tap(PlayScreen.SHARE_BUTTON);
         _host.StepSeconds(0.5f);
         Assert.Equal(new[] { "[Notice] " + title }, Notices);
+        _host.Runtime.QueueKey(KeyCode.S, true); // its key does what the tap did
+        _host.Step();
+        _host.Runtime.QueueKey(KeyCode.S, false);
+        _host.Step();
+        Assert.Equal(2, Notices.Count());
         Assert.Empty(_shares.Shares);
         Assert.Equal(picturesBefore, Pictures()); // no picture file written
     }
