@@ -1,15 +1,18 @@
 using SpectraCam.Engine;
+using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 using SpectraCam.Screens;
 using SpectraCam.Vision;
 using static SpectraCam.Scenes.UiKit;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
 
 namespace SpectraCam.Scenes;
 
 /// <summary>
-/// The play screen's ways of seeing the modes live: the split view (the plain picture left of a divider that can
-/// be dragged, the mode right of it), toggled by the first round button of the side rail; and the mode's name,
-/// shown over the picture for a moment when the mode changes.
+/// The play screen's ways of seeing the modes live: live previews of every mode in the mode window's items; the
+/// split view (the plain picture left of a divider that can be dragged, the mode right of it), toggled by the
+/// first round button of the side rail; and the mode's name, shown over the picture for a moment when the mode
+/// changes.
 /// </summary>
 partial class PlayScreen
 {
@@ -33,6 +36,7 @@ partial class PlayScreen
         BuildSplitView(uiCanvas, picture, out var splitButton);
         keys.Add(KeyCode.V, splitButton);
         BuildModeNameBanner(uiCanvas);
+        BuildPreviews(uiCanvas);
         Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { splitButton };
     }
 
@@ -95,6 +99,38 @@ partial class PlayScreen
         canvas.gameObject.SetActive(false);
         return view;
     }
+
+    /// <summary>
+    /// The live previews: a camera per mode with the mode's filters (never enabled: the previews render it
+    /// off-screen), and in each item, over its icon, the picture that shows the preview, the size of the icon's
+    /// picture area (224 of the tile sprite's 256), under the lock and selection frames.
+    /// </summary>
+    private static void BuildPreviews(Canvas uiCanvas)
+    {
+        var root = new GameObject("ModePreviewCameras");
+        var previews = new GameObject("ModePreviews").AddComponent<ModePreviews>();
+        previews.window = uiCanvas.transform.Find("ModeWindowBackground/ModeWindow")?.gameObject;
+        var items = uiCanvas.transform.Find(MODE_ITEMS);
+        foreach (var (mode, _, _, _) in ModeItems)
+        {
+            var go = new GameObject(PreviewCameraName(mode));
+            go.transform.SetParent(root.transform);
+            var camera = go.AddComponent<Camera>();
+            camera.backgroundColor = Color.black;
+            camera.enabled = false;
+            AddFilters(go, mode);
+
+            var tile = items?.Find(ItemName(mode) + "/Tile") as RectTransform;
+            if (tile == null) continue;
+            var image = Rect(tile, "Preview", Vector2.zero, tile.sizeDelta * (224f / 256f)).gameObject.AddComponent<RawImage>();
+            image.raycastTarget = false;
+            image.gameObject.SetActive(false);
+            previews.previews.Add(new ModePreviews.Preview { mode = mode, camera = camera, image = image });
+        }
+    }
+
+    /// <summary>The name of a mode's preview camera ("HeatPreviewCamera").</summary>
+    public static string PreviewCameraName(Mode mode) => mode + "PreviewCamera";
 
     /// <summary>The mode's name, large, in the band between the top bar and the mode window's panel.</summary>
     private static void BuildModeNameBanner(Canvas uiCanvas)

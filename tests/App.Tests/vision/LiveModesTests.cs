@@ -15,11 +15,11 @@ namespace SpectraCam.App.Tests.Vision;
 
 /// <summary>
 /// The real play screen on a phone with a back and a front camera, reached from the start screen: the mode's name
-/// over the picture when the mode changes, and the split view.
+/// over the picture when the mode changes, the split view and the mode window's live previews.
 /// </summary>
 public class LiveModesTests
 {
-    private readonly FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
+    private FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
     private readonly RecordingGraphicsDevice _device = new();
     private HeadlessHost _host = null!;
 
@@ -130,6 +130,59 @@ public class LiveModesTests
         Split.Position = asked;
         Assert.Equal(position, Split.Position);
         Assert.Equal(position, SceneLookup.Find(PlayScreen.SPLIT_SLIDER)!.GetComponent<Slider>()!.value);
+    }
+
+    /// <summary>The filter shaders drawn in one frame, by name ("ThermalVision"), with repeats.</summary>
+    private List<string> FilterPasses()
+    {
+        _device.Calls.Clear();
+        _host.Step();
+        const string Blit = "blit MorePPEffects/";
+        return _device.Calls.Where(c => c.StartsWith(Blit, StringComparison.Ordinal)).Select(c => c[Blit.Length..]).ToList();
+    }
+
+    private static GameObject PreviewOf(Mode mode) => SceneLookup.Find(PlayScreen.ItemName(mode) + "/Tile/Preview")!;
+
+    [Fact]
+    public void The_mode_window_runs_every_modes_chain_into_its_item_while_it_shows_and_nothing_once_it_is_closed()
+    {
+        Open();
+        Assert.Equal(new[] { "ThermalVision" }, FilterPasses());
+        Assert.All(Enum.GetValues<Mode>(), m => Assert.False(PreviewOf(m).activeSelf));
+
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        var passes = FilterPasses();
+        // The view's own pass and one per preview, each its mode's filter.
+        Assert.Equal(new[] { "DuoTone", "Laplacian", "NightScope", "Scanner", "ThermalVision", "ThermalVision", "VioletGlow" },
+            passes.Order(StringComparer.Ordinal));
+        foreach (var mode in Enum.GetValues<Mode>())
+        {
+            var preview = PreviewOf(mode).GetComponent<RawImage>()!;
+            Assert.True(preview.gameObject.activeInHierarchy, $"{mode} shows no preview");
+            var target = Assert.IsType<RenderTexture>(preview.texture);
+            // The screen's proportions, as wide as the thumbnail: 231 units of 1080 on a 1080-pixel screen.
+            Assert.Equal((231, 411), (target.width, target.height));
+            Assert.Equal(231f / 411f, preview.uvRect.height, 3);
+        }
+        Assert.True(SceneLookup.Find(PlayScreen.ItemName(Mode.UV) + "/LockedFrame")!.activeSelf); // locked ones too, under the lock
+
+        _host.Tap("CloseButton");
+        _host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "ThermalVision" }, FilterPasses());
+        Assert.All(Enum.GetValues<Mode>(), m => Assert.False(PreviewOf(m).activeSelf));
+    }
+
+    [Fact]
+    public void Without_a_camera_picture_the_mode_window_shows_the_icons()
+    {
+        _cameras = new FakeCameraBackend(); // a phone without cameras
+        Open();
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        Assert.Single(FilterPasses());
+        Assert.All(Enum.GetValues<Mode>(), m => Assert.False(PreviewOf(m).activeSelf));
+        Assert.True(SceneLookup.Find(PlayScreen.ItemName(Mode.Heat) + "/Tile")!.activeInHierarchy);
     }
 
     [Fact]

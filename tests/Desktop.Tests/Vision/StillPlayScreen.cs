@@ -11,9 +11,10 @@ using Mode = SpectraCam.Vision.ModeManager.Mode;
 namespace SpectraCam.Desktop.Tests.Vision;
 
 /// <summary>
-/// The real play screen drawn by OpenGL into the test window (its whole 128x128 back buffer is the screen), on a
-/// camera that always shows the same picture: colour bars over a grey ramp, with a bright spot, 320x180. Made on
-/// the GL thread (inside <c>gl.Run</c>); the level is 1 so that the plain picture shows at full strength.
+/// The real play screen drawn by OpenGL, on a camera that always shows the same picture: colour bars over a grey
+/// ramp, with a bright spot, 320x180. By default the screen is the test window's whole 128x128 back buffer, so it
+/// can be read back; a larger screen is for what is rendered off-screen. Made on the GL thread (inside
+/// <c>gl.Run</c>); the level is 1 so that the plain picture shows at full strength.
 /// </summary>
 internal sealed class StillPlayScreen : IDisposable
 {
@@ -22,11 +23,11 @@ internal sealed class StillPlayScreen : IDisposable
     public readonly RaylibGraphicsDevice Device = new();
     public readonly HeadlessHost Host;
 
-    public StillPlayScreen()
+    public StillPlayScreen(int width = Size, int height = Size)
     {
         Host = HeadlessHost.Start([new PlayScreen()], new MemorySettingsStorage(),
             new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
-            new FakeServices { Graphics = Device, Cameras = new StillCamera() }, width: Size, height: Size);
+            new FakeServices { Graphics = Device, Cameras = new StillCamera() }, width: width, height: height);
         Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture { width: StillCamera.Width });
         Host.StepFrames(2);
         SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
