@@ -29,8 +29,9 @@ partial class PlayScreen
         root.SetAsFirstSibling();
         var veil = Cover(root, "Veil", null, Hex(0x02030A, 0.6f));
         var panel = Image(root, "CameraMessage", "panel_dark", new Vector2(0, 40), new Vector2(900, CameraStateView.PANEL_HEIGHT));
-        var title = Label(panel, "Title", null, new Vector2(0, -95), new Vector2(780, 100), 56, anchor: new Vector2(0.5f, 1));
-        var hint = Label(panel, "Hint", null, new Vector2(0, -225), new Vector2(780, 150), 38, Mist, bold: false,
+        // From the panel's top edge: the reason, then two lines on what to do; the ask-again button sits at the bottom.
+        var title = Label(panel, "Title", null, new Vector2(0, -45), new Vector2(780, 100), 56, anchor: new Vector2(0.5f, 1));
+        var hint = Label(panel, "Hint", null, new Vector2(0, -150), new Vector2(780, 150), 38, Mist, bold: false,
             anchor: new Vector2(0.5f, 1));
         var askAgain = Button(panel, ASK_AGAIN_BUTTON, "button_rainbow", new Vector2(0, 95), new Vector2(560, 130),
             labelKey: "cameraAskAgain", fontSize: 46, onClick: feed.AskAgain, anchor: new Vector2(0.5f, 0));
