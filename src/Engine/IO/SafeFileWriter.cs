@@ -67,6 +67,7 @@ public static class SafeFileWriter
                     {
                         Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 64 * 1024,
                     });
+                    KeepPermissions(target, stream);
                     return new PendingFile(target, temporary, stream);
                 }
                 catch (IOException) when (attempt < 2 && (File.Exists(temporary) || Directory.Exists(temporary) || IsLink(temporary)))
@@ -160,6 +161,17 @@ public static class SafeFileWriter
     }
 
     private const string ReasonKey = "SpectraCam.Reason";
+
+    /// <summary>A file the user restricted (a settings file only they may read) stays restricted when it is replaced.</summary>
+    private static void KeepPermissions(string target, FileStream temporary)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (File.Exists(target)) File.SetUnixFileMode(temporary.SafeFileHandle, File.GetUnixFileMode(target));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the new file keeps the default mode
+    }
 
     private static string TemporaryName(string targetName)
     {

@@ -17,14 +17,18 @@ public sealed class SafeFileWriterTests(ITestOutputHelper output) : IDisposable
     private string[] Entries(string folder) => Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order().ToArray()!;
 
     [Fact]
-    public void Bytes_and_streamed_content_replace_the_target_and_leave_nothing_else_in_the_folder()
+    public void Bytes_and_streamed_content_replace_the_target_keeping_its_permissions_and_leave_nothing_else()
     {
         var path = Path.Combine(_dir, "sub", "picture.png");
         SafeFileWriter.WriteAllBytes(path, new byte[] { 1, 2, 3 });
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
 
+        var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, ownerOnly);
+
         SafeFileWriter.Write(path, s => { s.Write(new byte[100_000]); s.WriteByte(9); });
         Assert.Equal(100_001, new FileInfo(path).Length);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(ownerOnly, File.GetUnixFileMode(path)); // the user's restriction stays
         Assert.Equal(new[] { "picture.png" }, Entries(Path.GetDirectoryName(path)!));
     }
 
