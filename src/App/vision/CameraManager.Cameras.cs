@@ -56,13 +56,14 @@ partial class CameraManager
         if (!stream.IsAlive() || stream!.error == null) return; // still trying by itself
         var devices = WebCamTexture.devices;
         if (devices.Length == 0) return;
-        if (picture == CameraPicture.NoCamera)
+        string lost = stream.cameraName;
+        if (picture == CameraPicture.NoCamera || lost.Length == 0)
         {
+            // There was no camera to open: the device's default one now.
             StartCoroutine(InitRoutine());
             return;
         }
 
-        string lost = stream.cameraName;
         foreach (var device in devices)
         {
             if (device.name != lost) continue;

@@ -239,6 +239,20 @@ public class CameraManagerTests
     }
 
     [Fact]
+    public void A_device_without_a_camera_starts_one_within_two_seconds_of_its_arrival()
+    {
+        _cameras = new FakeCameraBackend();
+        Start(RuntimePlatform.LinuxPlayer);
+        _host.StepSeconds(1.5f);
+        Assert.Equal(CameraPicture.NoCamera, _feed.Picture);
+
+        _cameras.DeviceList.Add(new CameraDeviceInfo("USB Cam", true));
+        _host.StepSeconds(2);
+        Assert.True(_feed.HasPicture);
+        Assert.Equal("USB Cam", _cameras.Last!.DeviceName);
+    }
+
+    [Fact]
     public void A_camera_that_goes_silent_while_it_claims_to_play_is_lost_after_two_seconds()
     {
         Start();
