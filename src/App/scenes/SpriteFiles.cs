@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text.Json;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
@@ -63,34 +60,24 @@ public static class SpriteFiles
     {
         CheckName(name);
         FollowStore();
-        if (!_sizes.ContainsKey(name) && !_unreadable.Contains(name)) Read(name, out _);
+        if (!_sizes.ContainsKey(name) && !_unreadable.Contains(name)) Read(name);
         var (width, height) = _sizes.GetValueOrDefault(name, (PLACEHOLDER_SIZE, PLACEHOLDER_SIZE));
         return new Vector2(width, height);
     }
 
-    /// <summary>
-    /// The picture as a texture on the device, or the placeholder when it cannot be read. The picture is decoded
-    /// into a pooled buffer, so that loading a screen's large pictures leaves no garbage of their size behind.
-    /// </summary>
+    /// <summary>The picture as a texture on the device, or the placeholder when it cannot be read.</summary>
     private static Texture2D Load(string name)
     {
-        if (!_unreadable.Contains(name) && Read(name, out var file) is { } header)
+        if (!_unreadable.Contains(name) && Read(name) is { } file)
         {
-            int bytes = header.Width * header.Height * 4;
-            var buffer = ArrayPool<byte>.Shared.Rent(bytes);
             try
             {
-                var rgba = buffer.AsSpan(0, bytes);
-                Png.DecodeInto(file, header, rgba);
-                return Named(Texture2D.OnDeviceOnly(header.Width, header.Height, rgba), name);
+                var rgba = ImageConversion.DecodeImage(file, out int width, out int height);
+                return Named(Texture2D.OnDeviceOnly(width, height, rgba), name);
             }
             catch (InvalidDataException e)
             {
                 Unreadable(name, e.Message);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
         var white = new byte[PLACEHOLDER_SIZE * PLACEHOLDER_SIZE * 4];
@@ -104,16 +91,14 @@ public static class SpriteFiles
         return texture;
     }
 
-    /// <summary>The picture's file and header; none (after the error log) when it cannot be read.</summary>
-    private static PngHeader? Read(string name, out byte[] file)
+    /// <summary>The picture's file, its size noted from its header; none (after the error log) when it cannot be read.</summary>
+    private static byte[]? Read(string name)
     {
-        file = [];
         try
         {
-            file = Store.ReadAllBytes(FileOf(name));
-            var header = Png.ReadHeader(file);
-            _sizes[name] = (header.Width, header.Height);
-            return header;
+            var file = Store.ReadAllBytes(FileOf(name));
+            _sizes[name] = ImageConversion.ReadImageSize(file);
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -160,154 +145,5 @@ public static class SpriteFiles
     {
         bool plain = name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
         if (!plain) throw new ArgumentException($"'{name}' is not a sprite name", nameof(name));
-    }
-}
-
-/// <summary>The size and pixel layout of a PNG picture, from its header.</summary>
-internal readonly record struct PngHeader(int Width, int Height, int Channels);
-
-/// <summary>
-/// Decodes PNG pictures of 8 bits per channel (grey, grey with alpha, RGB, RGBA; not interlaced) into RGBA rows,
-/// top row first. The compressed rows are inflated one at a time, so decoding needs no more memory than the picture.
-/// </summary>
-internal static class Png
-{
-    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    internal static byte[] Decode(byte[] file, out int width, out int height)
-    {
-        var header = ReadHeader(file);
-        (width, height) = (header.Width, header.Height);
-        var rgba = new byte[header.Width * header.Height * 4];
-        DecodeInto(file, header, rgba);
-        return rgba;
-    }
-
-    /// <summary>The picture's header; a file that is not a PNG picture this decoder reads throws <see cref="InvalidDataException"/>.</summary>
-    internal static PngHeader ReadHeader(byte[] file)
-    {
-        foreach (var (type, data) in Chunks(file))
-        {
-            if (type != "IHDR") break;
-            if (data.Length < 13) throw new InvalidDataException("short header");
-            var d = data.Span;
-            int width = BinaryPrimitives.ReadInt32BigEndian(d);
-            int height = BinaryPrimitives.ReadInt32BigEndian(d[4..]);
-            int depth = d[8], colorType = d[9], interlace = d[12];
-            int channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
-            if (depth != 8 || channels == 0) throw new InvalidDataException($"unsupported colour type {colorType} with {depth} bits");
-            if (interlace != 0) throw new InvalidDataException("interlaced pictures are not supported");
-            if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new InvalidDataException($"bad size {width}x{height}");
-            return new PngHeader(width, height, channels);
-        }
-        throw new InvalidDataException("no header");
-    }
-
-    /// <summary>Decodes the picture into <paramref name="rgba"/>, Width*Height*4 bytes of the header's size.</summary>
-    internal static void DecodeInto(byte[] file, PngHeader header, Span<byte> rgba)
-    {
-        if (rgba.Length != header.Width * header.Height * 4) throw new ArgumentException("the buffer does not fit the picture", nameof(rgba));
-        using var idat = new MemoryStream();
-        foreach (var (type, data) in Chunks(file))
-        {
-            if (type == "IDAT") idat.Write(data.Span);
-            else if (type == "IEND") break;
-        }
-        idat.Position = 0;
-
-        int stride = header.Width * header.Channels;
-        // Each row is its filter byte and its bytes; the row above is kept for the filters that look up.
-        var previous = new byte[stride + 1];
-        var current = new byte[stride + 1];
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        for (int y = 0; y < header.Height; y++)
-        {
-            try
-            {
-                z.ReadExactly(current);
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException("picture data ends early");
-            }
-            var row = current.AsSpan(1);
-            Unfilter(current[0], row, previous.AsSpan(1), header.Channels);
-            Expand(row, rgba.Slice(y * header.Width * 4, header.Width * 4), header.Channels);
-            (previous, current) = (current, previous);
-        }
-    }
-
-    /// <summary>The file's chunks in order, each its type and data; a damaged chunk list throws.</summary>
-    private static IEnumerable<(string Type, ReadOnlyMemory<byte> Data)> Chunks(byte[] file)
-    {
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
-        int at = 8;
-        while (at + 8 <= file.Length)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            if (length < 0 || at + 12 + (long)length > file.Length) throw new InvalidDataException("truncated chunk " + type);
-            yield return (type, file.AsMemory(at + 8, length));
-            at += 12 + length;
-        }
-    }
-
-    private static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
-    {
-        switch (filter)
-        {
-            case 0: return;
-            case 1:
-                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                return;
-            case 2:
-                for (int i = 0; i < row.Length; i++) row[i] += above[i];
-                return;
-            case 3:
-                for (int i = 0; i < row.Length; i++)
-                    row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + above[i]) >> 1);
-                return;
-            case 4:
-                for (int i = 0; i < row.Length; i++)
-                {
-                    int a = i >= bpp ? row[i - bpp] : 0, b = above[i], c = i >= bpp ? above[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                return;
-            default:
-                throw new InvalidDataException($"unknown row filter {filter}");
-        }
-    }
-
-    private static void Expand(ReadOnlySpan<byte> row, Span<byte> to, int channels)
-    {
-        int pixels = to.Length / 4;
-        switch (channels)
-        {
-            case 4:
-                row[..(pixels * 4)].CopyTo(to);
-                break;
-            case 3:
-                for (int p = 0; p < pixels; p++)
-                {
-                    to[p * 4] = row[p * 3]; to[p * 4 + 1] = row[p * 3 + 1]; to[p * 4 + 2] = row[p * 3 + 2]; to[p * 4 + 3] = 255;
-                }
-                break;
-            case 2:
-                for (int p = 0; p < pixels; p++)
-                {
-                    byte g = row[p * 2];
-                    to[p * 4] = g; to[p * 4 + 1] = g; to[p * 4 + 2] = g; to[p * 4 + 3] = row[p * 2 + 1];
-                }
-                break;
-            default:
-                for (int p = 0; p < pixels; p++)
-                {
-                    byte g = row[p];
-                    to[p * 4] = g; to[p * 4 + 1] = g; to[p * 4 + 2] = g; to[p * 4 + 3] = 255;
-                }
-                break;
-        }
     }
 }

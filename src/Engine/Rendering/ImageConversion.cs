@@ -1,8 +1,9 @@
+using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace SpectraCam.Engine.Rendering;
 
-/// <summary>Encodes pictures as image files.</summary>
+/// <summary>Encodes pictures as image files and decodes image files (PNG, JPEG, ...) into pixels.</summary>
 public static class ImageConversion
 {
     /// <summary>The texture's pixels as a PNG file (8-bit RGBA, top row first).</summary>
@@ -10,7 +11,56 @@ public static class ImageConversion
     {
         ArgumentNullException.ThrowIfNull(texture);
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(texture.Pixels.ToArray(), texture.width, texture.height, ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(texture.Pixels.ToArray(), texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
+    }
+
+    /// <summary>The largest picture decoded: 64 million pixels.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>The picture's size from its header; a file that is not a readable picture throws <see cref="InvalidDataException"/>.</summary>
+    public static (int Width, int Height) ReadImageSize(byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(file, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("not a picture (" + e.Message + ")", e);
+        }
+        if (info is not { } i) throw new InvalidDataException("not a picture");
+        return CheckSize(i.Width, i.Height);
+    }
+
+    /// <summary>
+    /// Decodes a picture file into 8-bit RGBA rows, top row first. A file that is not a readable picture (damaged,
+    /// cut short, of a kind the decoder does not know) throws <see cref="InvalidDataException"/>, whatever went wrong
+    /// inside the decoder.
+    /// </summary>
+    public static byte[] DecodeImage(byte[] file, out int width, out int height)
+    {
+        (width, height) = ReadImageSize(file);
+        ImageResult picture;
+        try
+        {
+            picture = ImageResult.FromMemory(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("the picture cannot be decoded (" + e.Message + ")", e);
+        }
+        if (picture.Width != width || picture.Height != height || picture.Data.Length != (long)width * height * 4)
+            throw new InvalidDataException($"the picture decoded to an unusable {picture.Width}x{picture.Height}");
+        return picture.Data;
+    }
+
+    private static (int, int) CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) throw new InvalidDataException($"bad size {width}x{height}");
+        return (width, height);
     }
 }

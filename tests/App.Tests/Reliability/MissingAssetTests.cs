@@ -1,6 +1,7 @@
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
 using SpectraCam.Scenes;
 
 namespace SpectraCam.App.Tests.Reliability;
@@ -71,7 +72,7 @@ public sealed class DamagedPictureTests
                 bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
             try
             {
-                var rgba = Png.Decode(bytes, out int width, out int height);
+                var rgba = ImageConversion.DecodeImage(bytes, out int width, out int height);
                 Assert.Equal(width * height * 4, rgba.Length);
             }
             catch (InvalidDataException)

@@ -136,7 +136,7 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(ShareManager.FileName(sharedAt, int.Parse(name.Groups[2].Value, CultureInfo.InvariantCulture)) + ".png", Path.GetFileName(file));
 
         // The whole screen, opaque.
-        var rgba = Png.Decode(File.ReadAllBytes(file), out int width, out int height);
+        var rgba = ImageConversion.DecodeImage(File.ReadAllBytes(file), out int width, out int height);
         Assert.Equal((W, H), (width, height));
         Assert.Equal(Picture(W, H, alpha: 255), rgba);
     }
