@@ -45,6 +45,13 @@ public sealed class EngineRuntime : IInputQueue
     internal readonly ApplicationInfo App;
     internal readonly IAssetStore Assets;
     internal readonly MainThreadContext SyncContext = new();
+
+    // The subsystems that live outside the core, each made by its Install in Start; their static facades
+    // (Shader.Find, DOTween, canvases, WebCamTexture) reach them through the running engine.
+    internal Rendering.RenderPipeline Pipeline = null!;
+    internal UI.UIWorld Interface = null!;
+    internal Tweening.TweenRunner Tweens = null!;
+    internal Devices.CameraFacility CameraStreams = null!;
     internal System.Random Random;
 
     public EngineServices Services { get; }
@@ -72,12 +79,13 @@ public sealed class EngineRuntime : IInputQueue
     /// <summary>Makes the engine current on this thread's frame loop and loads screen 0.</summary>
     public static EngineRuntime Start(EngineOptions options, Action<EngineRuntime>? beforeFirstScreen = null)
     {
+        var previous = _current;
         var rt = new EngineRuntime(options);
         SynchronizationContext.SetSynchronizationContext(rt.SyncContext);
         Rendering.RenderPipeline.Install(rt);
         Audio.AudioSystem.Register(rt);
         UI.InterfaceSystems.Install(rt);
-        Devices.CameraFacility.Install(rt);
+        Devices.CameraFacility.Install(rt, previous?.CameraStreams);
         beforeFirstScreen?.Invoke(rt);
         if (options.Screens.Count > 0) rt.Scenes.Switch(0);
         return rt;

@@ -21,6 +21,8 @@ public sealed class WebCamTexture : Texture
     private readonly string _deviceName;
     private readonly int _requestedWidth, _requestedHeight, _requestedFps;
     private ICameraStream? _stream;
+    /// <summary>The open streams of the engine the stream was opened in.</summary>
+    private CameraFacility? _facility;
     private bool _openAttempted;
     private GpuHandle _handle;
     private bool _updatedThisFrame;
@@ -190,7 +192,7 @@ public sealed class WebCamTexture : Texture
         try
         {
             _stream = backend.Open(_deviceName, _requestedWidth, _requestedHeight, _requestedFps);
-            CameraFacility.Opened(this);
+            _facility = CameraFacility.Opened(this);
         }
         catch (Exception e)
         {
@@ -242,7 +244,7 @@ public sealed class WebCamTexture : Texture
         var stream = _stream;
         _stream = null;
         if (stream == null) return;
-        CameraFacility.Closed(this);
+        _facility?.Closed(this);
         try { stream.Dispose(); }
         catch (Exception e) { Debug.LogError($"Camera \"{name}\" did not close cleanly: {e.Message}"); }
     }

@@ -14,10 +14,8 @@ namespace SpectraCam.Engine.Rendering;
 /// </summary>
 internal sealed class RenderPipeline : IFrameSystem
 {
-    private static RenderPipeline? _current;
-
     /// <summary>The pipeline of the running engine.</summary>
-    internal static RenderPipeline Current => _current ?? throw new InvalidOperationException("The engine has not been started");
+    internal static RenderPipeline Current => EngineRuntime.Current.Pipeline;
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _frameCameras = new();
@@ -36,7 +34,7 @@ internal sealed class RenderPipeline : IFrameSystem
     internal static void Install(EngineRuntime runtime)
     {
         var pipeline = new RenderPipeline();
-        _current = pipeline;
+        runtime.Pipeline = pipeline;
         runtime.AddSystem(pipeline);
     }
 

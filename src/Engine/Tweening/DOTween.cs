@@ -118,7 +118,8 @@ public static class TweenSettingsExtensions
 /// </summary>
 internal sealed class TweenRunner : IFrameSystem
 {
-    internal static TweenRunner? CurrentOrNull;
+    /// <summary>The runner of the running engine, or none before the first start.</summary>
+    internal static TweenRunner? CurrentOrNull => EngineRuntime.CurrentOrNull?.Tweens;
 
     private readonly List<Tween> _tweens = new();
 
@@ -127,7 +128,7 @@ internal sealed class TweenRunner : IFrameSystem
     internal static void Install(EngineRuntime runtime)
     {
         var runner = new TweenRunner();
-        CurrentOrNull = runner;
+        runtime.Tweens = runner;
         runtime.AddSystem(runner);
     }
 

@@ -9,7 +9,7 @@ internal static class InterfaceSystems
     internal static void Install(EngineRuntime runtime)
     {
         var world = new UIWorld();
-        UIWorld.CurrentOrNull = world;
+        runtime.Interface = world;
         runtime.AddSystem(world.Pointer);
         Tweening.TweenRunner.Install(runtime);
     }
@@ -22,8 +22,9 @@ internal static class InterfaceSystems
 /// </summary>
 internal sealed class UIWorld
 {
-    internal static UIWorld? CurrentOrNull;
-    internal static UIWorld Current => CurrentOrNull ?? throw new InvalidOperationException("The engine has not been started");
+    /// <summary>The interface of the running engine, or none before the first start.</summary>
+    internal static UIWorld? CurrentOrNull => EngineRuntime.CurrentOrNull?.Interface;
+    internal static UIWorld Current => EngineRuntime.Current.Interface;
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _order = new();
