@@ -34,7 +34,7 @@ partial class PlayScreen
     partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar)
     {
         var audio = new GameObject("SharingAudio");
-        var click = SharingSound(audio, "ButtonClick", "button_click", 0.8f);
+        var click = Sound(audio, "ButtonClick", "button_click", 0.8f);
 
         // Not under the interface it hides: its capture routine must go on while the interface is away.
         var sharing = new GameObject("ShareManager").AddComponent<ShareManager>();
@@ -82,8 +82,8 @@ partial class PlayScreen
         var presentation = panel.gameObject.AddComponent<PopupTombstone>();
         presentation.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
         presentation.escapeCustomEvent.AddPersistentListener(no.onClick.Invoke);
-        presentation.soundShow = SharingSound(audio, "OfferShow", "popup_show", 0.7f);
-        presentation.soundHide = SharingSound(audio, "OfferHide", "popup_hide", 0.7f);
+        presentation.soundShow = Sound(audio, "OfferShow", "popup_show", 0.7f);
+        presentation.soundHide = Sound(audio, "OfferHide", "popup_hide", 0.7f);
 
         var popup = panel.gameObject.AddComponent<PopupYesNo>();
         popup.animation = presentation;
@@ -95,14 +95,5 @@ partial class PlayScreen
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         return popup;
-    }
-
-    private static AudioComponent SharingSound(GameObject parent, string name, string clip, float volume)
-    {
-        var sound = new GameObject(name).AddComponent<AudioComponent>();
-        sound.transform.SetParent(parent.transform);
-        sound.clip = AudioClip.Load(clip);
-        sound.volume = volume;
-        return sound;
     }
 }

@@ -139,37 +139,20 @@ public sealed class SimulatedAdSdk : IAdSdk
         public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 
-    internal sealed class SimulatedBanner : IBannerView, ILoading
+    internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string adUnitId, AdSize size, AdPosition position)
+        : BannerView(adUnitId, size, position), ILoading
     {
-        private readonly SimulatedAdSdk _sdk;
-
-        public SimulatedBanner(SimulatedAdSdk sdk, string adUnitId, AdSize size, AdPosition position)
-        {
-            _sdk = sdk;
-            AdUnitId = adUnitId;
-            Size = size;
-            Position = position;
-        }
-
-        public string AdUnitId { get; }
-        public AdSize Size { get; }
-        public AdPosition Position { get; }
         public float LoadLeft { get; set; }
         public bool HasAd { get; private set; }
-        public bool Hidden { get; private set; }
 
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-        public void LoadAd(AdRequest request) => _sdk.StartLoad(this);
-        public void Hide() => Hidden = true;
+        public override void LoadAd(AdRequest request) => sdk.StartLoad(this);
 
         public void Complete(string? error)
         {
             // A banner that has shown an ad keeps it when a reload fails.
             if (error == null) HasAd = true;
-            if (error == null) _sdk._post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-            else _sdk._post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
+            if (error == null) sdk._post(RaiseLoaded);
+            else sdk._post(() => RaiseFailed(error));
         }
     }
 }

@@ -54,6 +54,34 @@ public interface IBannerView
     void Hide();
 }
 
+/// <summary>
+/// What every banner keeps: its unit, size and place, whether it was hidden, and its two load events. An SDK's
+/// banner says how it loads and raises the events when a load ends.
+/// </summary>
+public abstract class BannerView : IBannerView
+{
+    protected BannerView(string adUnitId, AdSize size, AdPosition position)
+    {
+        AdUnitId = adUnitId;
+        Size = size;
+        Position = position;
+    }
+
+    public string AdUnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+    public bool Hidden { get; private set; }
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+
+    public abstract void LoadAd(AdRequest request);
+    public void Hide() => Hidden = true;
+
+    protected void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+    protected void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+}
+
 public sealed class AdFailedToLoadEventArgs : EventArgs
 {
     public AdFailedToLoadEventArgs(string message) => Message = message;

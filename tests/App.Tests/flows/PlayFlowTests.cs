@@ -27,17 +27,7 @@ public class PlayFlowTests
 
     public PlayFlowTests()
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        var permissions = new FakePermissionBridge().Permit(Permission.Camera);
-        _host = DeviceHost.Start(new FakeServices { Cameras = _cameras, Permissions = permissions, Graphics = _device },
-            RuntimePlatform.Android, AppScreens.All(), settings);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f); // the intro
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
+        _host = DeviceHost.OpenPlayScreen(_cameras, _device);
     }
 
     private static Camera ModeCamera(Mode mode) => SceneLookup.Find(PlayScreen.CameraName(mode))!.GetComponent<Camera>()!;

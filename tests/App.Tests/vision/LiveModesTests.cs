@@ -23,20 +23,7 @@ public class LiveModesTests
     private readonly RecordingGraphicsDevice _device = new();
     private HeadlessHost _host = null!;
 
-    private void Open(SystemLanguage language = SystemLanguage.English)
-    {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        var permissions = new FakePermissionBridge().Permit(Permission.Camera);
-        _host = DeviceHost.Start(new FakeServices { Cameras = _cameras, Permissions = permissions, Graphics = _device },
-            RuntimePlatform.Android, AppScreens.All(), settings, language);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f); // the intro
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
-    }
+    private void Open(SystemLanguage language = SystemLanguage.English) => _host = DeviceHost.OpenPlayScreen(_cameras, _device, language);
 
     private static GameObject BannerName => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER + "/Name")!;
     private static CanvasGroup BannerGroup => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER)!.GetComponent<CanvasGroup>()!;

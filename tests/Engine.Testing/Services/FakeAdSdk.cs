@@ -104,29 +104,17 @@ public sealed class FakeInterstitialAd : IInterstitialAd
     }
 }
 
-public sealed class FakeBannerView : IBannerView
+/// <summary>A banner whose loads the test ends: it notes each load, and the test raises its outcome.</summary>
+public sealed class FakeBannerView : BannerView
 {
     private readonly List<AdRequest> _loads = new();
 
-    internal FakeBannerView(string adUnitId, AdSize size, AdPosition position)
-    {
-        AdUnitId = adUnitId;
-        Size = size;
-        Position = position;
-    }
+    internal FakeBannerView(string adUnitId, AdSize size, AdPosition position) : base(adUnitId, size, position) { }
 
-    public string AdUnitId { get; }
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
     public IReadOnlyList<AdRequest> Loads => _loads;
-    public bool Hidden { get; private set; }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public override void LoadAd(AdRequest request) => _loads.Add(request);
 
-    public void LoadAd(AdRequest request) => _loads.Add(request);
-    public void Hide() => Hidden = true;
-
-    public void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    public void RaiseFailed(string message = "No fill") => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+    public new void RaiseLoaded() => base.RaiseLoaded();
+    public new void RaiseFailed(string message = "No fill") => base.RaiseFailed(message);
 }
