@@ -69,6 +69,8 @@ public sealed partial class BenchDriver : IHostDriver
         Cases = WithRatios(_results),
         FirstFrameMs = _firstFrameMs ?? 0,
         SceneLoadingMs = _loading,
+        CappedOnDemand = _onDemand,
+        CappedAlways = _always,
     };
 
     public void Started(EngineRuntime runtime, LogCapture log)
@@ -109,6 +111,8 @@ public sealed partial class BenchDriver : IHostDriver
             if (_only != null && !_only.Contains(c.Name, StringComparer.OrdinalIgnoreCase)) continue;
             foreach (var s in Measure(c)) yield return s;
         }
+        if (_only == null || _only.Contains(CAPPED, StringComparer.OrdinalIgnoreCase))
+            foreach (var s in MeasureCapped()) yield return s;
 
         // Back to the start screen, whose loading time is measured on the way.
         _runtime!.QueueKey(KeyCode.Escape, true);

@@ -38,7 +38,8 @@ public sealed record BenchOptions
           --size WxH      window size in pixels (default 540x960)
           --json FILE     also write the figures as JSON to FILE
           --cases A,B,...  run only these cases (Plain, Heat, UV, Neon, IR, Contrast, Scaner, and each mode with
-                          "+upload", e.g. Heat+upload: the camera's picture uploaded every frame), e.g. to profile one
+                          "+upload", e.g. Heat+upload: the camera's picture uploaded every frame, and Capped: Heat at
+                          the default frame cap for 10 s drawn on demand and 10 s drawn every frame), e.g. to profile one
           --screenshots DIR
                           save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)

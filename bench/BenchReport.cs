@@ -29,6 +29,24 @@ public sealed record CaseResult
     public double? PlainMedianMs { get; init; }
 }
 
+/// <summary>The Heat picture at the default frame cap for some seconds: frames drawn and CPU used.</summary>
+public sealed record CappedResult
+{
+    [JsonPropertyName("drawn_fps")] public double DrawnFps { get; init; }
+
+    /// <summary>The process's CPU time over the wall time; 100 is one core busy.</summary>
+    [JsonPropertyName("cpu_percent")] public double CpuPercent { get; init; }
+    [JsonPropertyName("seconds")] public double Seconds { get; init; }
+    [JsonPropertyName("fps_cap")] public int FpsCap { get; init; }
+
+    internal CappedResult Rounded() => this with
+    {
+        DrawnFps = Math.Round(DrawnFps, 1),
+        CpuPercent = Math.Round(CpuPercent, 1),
+        Seconds = Math.Round(Seconds, 2),
+    };
+}
+
 /// <summary>The whole run: the cases, the start-up to the first drawn frame and the loading time of each screen.</summary>
 public sealed record BenchReport
 {
@@ -38,10 +56,25 @@ public sealed record BenchReport
     /// <summary>The "SCENE: Loading time" of each screen the run moved to, by build index.</summary>
     [JsonPropertyName("scene_loading_ms")] public required IReadOnlyDictionary<string, double> SceneLoadingMs { get; init; }
 
+    /// <summary>Heat at the default cap, drawn on demand and drawn every frame; none when not measured.</summary>
+    [JsonPropertyName("capped_on_demand")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public CappedResult? CappedOnDemand { get; init; }
+
+    [JsonPropertyName("capped_always")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public CappedResult? CappedAlways { get; init; }
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The figures as JSON, rounded to what a frame-time measurement can tell.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this with { Cases = Cases.Select(Rounded).ToList(), FirstFrameMs = Math.Round(FirstFrameMs, 1) }, Json);
+    public string ToJson() => JsonSerializer.Serialize(this with
+    {
+        Cases = Cases.Select(Rounded).ToList(),
+        FirstFrameMs = Math.Round(FirstFrameMs, 1),
+        CappedOnDemand = CappedOnDemand?.Rounded(),
+        CappedAlways = CappedAlways?.Rounded(),
+    }, Json);
 
     private static CaseResult Rounded(CaseResult r) => r with
     {
@@ -66,6 +99,8 @@ public sealed record BenchReport
             sb.AppendLine(c, $"{r.Name,-18} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {r.RatioToPlain,8:0.00} {r.CpuMsPerFrame,7:0.00} " +
                 $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
         }
+        foreach (var (name, r) in new[] { ("capped_on_demand", CappedOnDemand), ("capped_always", CappedAlways) })
+            if (r != null) sb.AppendLine(c, $"{name}: Heat at {r.FpsCap} fps, {r.DrawnFps:0.0} frames drawn a second, CPU {r.CpuPercent:0}% (100 = one core)");
         sb.AppendLine(c, $"first frame: {FirstFrameMs:0} ms after the process started");
         foreach (var (screen, ms) in SceneLoadingMs) sb.AppendLine(c, $"screen {screen} loading time: {ms:0} ms");
         return sb.ToString();

@@ -22,11 +22,13 @@ public static class Program
                 return 0;
             }
             if (bench.Mjpeg) return MjpegDecodeBench.Run(bench.Frames);
-            if (bench.Cases?.FirstOrDefault(c => !PlayScreenCases.Names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
-                throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", PlayScreenCases.Names)})");
+            string[] names = [.. PlayScreenCases.Names, BenchDriver.CAPPED];
+            if (bench.Cases?.FirstOrDefault(c => !names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
+                throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", names)})");
             // The host's own option checks; a fresh data folder is a first start: the consent screen comes first. The
             // simulated ads are on, so the banner is drawn as in the app.
-            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "on", "--data-dir", dataDir };
+            // Uncapped, as fast as it may; the capped entries set the default cap themselves.
+            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
             host = HostOptions.Parse(hostArgs);
         }

@@ -136,20 +136,30 @@ public static class DesktopHost
         var router = new PhoneInputRouter(runtime, phone);
         driver?.Connect(phone, router, resolver);
         var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), router);
+        // Scripts and soak runs see and save every frame, as they always did.
+        var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
+        driver?.Pace(pacer);
+        var drawing = RenderPipeline.Current.OnDemand;
         int exitCode = 0;
         for (int frame = 1; ; frame++)
         {
+            float dt = pacer.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
             runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             sizeKeeper?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetTime());
             input.Poll(router);
             runner?.BeforeFrame();
-            phone.Update(Raylib.GetFrameTime());
+            phone.Update(dt);
+            if (phone.Animating) Redraw.Request();
+            drawing.Enabled = pacer.DrawsOnDemand;
 
             Raylib.BeginDrawing();
             runtime.Frame();
-            phone.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (options.ScreenshotPath != null && (closing || runtime.IsQuitRequested || options.Frames is { } end && frame >= end))
+                RenderPipeline.Current.EnsureScreenDrawn(); // the last frame, for --screenshot
+            bool drawn = drawing.DrewThisFrame;
+            if (drawn) phone.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             runner?.AfterFrame();
 
             if (runner?.State == ScriptState.Failed)
@@ -171,9 +181,15 @@ public static class DesktopHost
                     exitCode = 1;
                 }
             }
-            Raylib.EndDrawing();
+            if (drawn)
+            {
+                Raylib.EndDrawing();
+                pacer.Drawn();
+            }
+            else Raylib.PollInputEvents(); // nothing new to show: the window's input only
             if (driver != null && !driver.AfterFrame()) last = true;
             if (last) return exitCode;
+            pacer.WaitForNextFrame();
         }
     }
 

@@ -39,6 +39,14 @@ public sealed record HostOptions
     public bool SizeGiven { get; init; }
     public bool Hidden { get; init; }
 
+    /// <summary>The frame cap of <c>--fps</c>; none: <see cref="DefaultFps"/> (a soak run: none, as fast as it may).</summary>
+    public int? Fps { get; init; }
+
+    public const int DefaultFps = 60, MaxFps = 1000;
+
+    /// <summary>Frames per second at most; 0: no cap.</summary>
+    public int FrameCap => Fps ?? (SoakMinutes != null ? 0 : DefaultFps);
+
     /// <summary>Quit after this many frames; none: run until the window closes or the app quits.</summary>
     public int? Frames { get; init; }
 
@@ -79,6 +87,10 @@ public sealed record HostOptions
           --size WxH                  window size in pixels (default: the last size, else 540x960,
                                       at most 90% of the monitor)
           --hidden                    run without showing the window
+          --fps N                     run at most N frames a second (default 60), drawing a frame only when
+                                      something changed: a camera frame, input, an animation, the phone's
+                                      overlays (scripts and soak runs draw every frame); 0: no cap of its own,
+                                      every frame drawn (a shown window still waits for the display)
           --frames N                  quit after N frames
           --screenshot FILE.png       save the last frame as a PNG file at exit
           --script FILE               run an automation script: one command a line, # starts a comment
@@ -172,6 +184,14 @@ public sealed record HostOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         throw new HostOptionsException($"--frames: '{v}' is not a positive whole number");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--fps":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxFps)
+                        throw new HostOptionsException($"--fps: '{v}' is not a whole number from 0 to {MaxFps}");
+                    o = o with { Fps = n };
                     break;
                 }
                 case "--screenshot":

@@ -18,6 +18,9 @@ public interface IHostDriver
     /// </summary>
     void Connect(PhoneSimulator phone, IInputQueue input, ITapResolver resolver) { }
 
+    /// <summary>Before the first frame: the loop's frame cap and on-demand drawing, for a driver that measures them.</summary>
+    void Pace(FramePacer pacer) { }
+
     /// <summary>After each frame has been shown; false ends the loop there.</summary>
     bool AfterFrame();
 }

@@ -188,6 +188,9 @@ public sealed class PhoneSimulator : IDisposable
         return false;
     }
 
+    /// <summary>Whether the overlays change by themselves now (a toast showing, an open dialog, ad or video), so frames are drawn.</summary>
+    public bool Animating => Toasts.Current != null || TopModal != null;
+
     /// <summary>Advances the overlays' timers by <paramref name="dt"/> seconds of real time. Main thread, once per frame.</summary>
     public void Update(float dt)
     {

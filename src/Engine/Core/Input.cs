@@ -28,6 +28,9 @@ internal sealed class InputState
     internal bool pointerHeld, pointerDownThisFrame, pointerUpThisFrame;
     internal Vector2 pointerDownPosition, pointerUpPosition;
 
+    /// <summary>A key or the pointer went down or up, the pointer moved or is held, in this frame.</summary>
+    internal bool changedThisFrame;
+
     public void QueueKey(KeyCode key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
     public void QueuePointer(Vector2 position, bool down) { lock (_gate) { _queuedPointer.Add((position, down)); _queuedPosition = position; } }
     public void QueuePointerMove(Vector2 position) { lock (_gate) _queuedPosition = position; }
@@ -57,7 +60,10 @@ internal sealed class InputState
                 else break;
             }
             _queuedPointer.RemoveRange(0, consumed);
+            var previous = pointerPosition;
             pointerPosition = _queuedPointer.Count > 0 ? _queuedPointer[0].pos : _queuedPosition;
+            changedThisFrame = _downThisFrame.Count > 0 || _upThisFrame.Count > 0 || pointerDownThisFrame
+                || pointerUpThisFrame || pointerHeld || pointerPosition != previous;
         }
     }
 

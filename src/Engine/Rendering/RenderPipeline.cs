@@ -50,8 +50,33 @@ internal sealed class RenderPipeline : IFrameSystem
     /// <summary>The cameras that render this frame, lowest depth first.</summary>
     internal IReadOnlyList<Camera> FrameCameras => _frameCameras;
 
+    /// <summary>Whether and when frames are drawn; the host switches drawing on demand on.</summary>
+    internal readonly OnDemandDrawing OnDemand = new();
+
     public void Run()
     {
+        var runtime = EngineRuntime.Current;
+        if (!OnDemand.WantsFrame(runtime))
+        {
+            OnDemand.Skipped(runtime);
+            Temporaries.ReleaseIdle(Time.frameCount);
+            return;
+        }
+        Draw(runtime);
+    }
+
+    /// <summary>
+    /// Draws this frame now if the render phase left it undrawn: a read of the screen later in the frame (a shared
+    /// picture, a screenshot) gets the picture the frame would have shown, and the host shows that frame.
+    /// </summary>
+    internal void EnsureScreenDrawn()
+    {
+        if (!OnDemand.DrewThisFrame) Draw(EngineRuntime.Current);
+    }
+
+    private void Draw(EngineRuntime runtime)
+    {
+        OnDemand.BeginDrawn(runtime);
         var device = Graphics.Device;
         int screenWidth = Screen.width, screenHeight = Screen.height;
 
@@ -155,6 +180,8 @@ internal sealed class RenderPipeline : IFrameSystem
     private void RenderCamera(IGraphicsDevice device, Camera camera, Camera canvasesOf, RenderTexture? target, int width, int height)
     {
         CollectEffects(camera);
+        for (int i = 0; i < _effects.Count; i++)
+            if (_effects[i] is IMovingImageEffect { MovesByItself: true }) OnDemand.MovingLookDrawn(EngineRuntime.Current);
 
         if (_effects.Count == 0)
         {

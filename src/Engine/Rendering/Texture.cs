@@ -78,6 +78,7 @@ public sealed class Texture2D : Texture
         bool fromScreen = !from.IsAlive();
         int fromWidth = fromScreen ? Screen.width : from!.width, fromHeight = fromScreen ? Screen.height : from!.height;
         var pixels = ReadablePixels();
+        if (fromScreen) RenderPipeline.Current.EnsureScreenDrawn();
         var read = Device.ReadPixels(fromScreen ? GpuHandle.None : from!.Handle, fromWidth, fromHeight);
 
         int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;

@@ -171,6 +171,13 @@ internal sealed class TweenRunner : IFrameSystem
             }
         }
         Compact();
+        // A running tween changes what the screen shows (a paused one does not).
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            if (_tweens[i].paused || _tweens[i].parent != null) continue;
+            Rendering.Redraw.Request();
+            break;
+        }
     }
 
     /// <summary>Drops the tweens that are gone or were placed in a sequence, keeping the order of the rest.</summary>

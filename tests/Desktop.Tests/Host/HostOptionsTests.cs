@@ -34,7 +34,7 @@ public sealed class HostOptionsTests
             "--data-dir", Path.Combine(dir, "data"), "--lang", "ru_RU.UTF-8", "--size", "720x1280", "--hidden",
             "--frames", "12", "--screenshot", shot, "--script", script, "--camera", "synthetic",
             "--platform=desktop", "--permission", "deny", "--ads", "no-fill", "--camera-size", "1920x1080",
-            "--camera-device", "/dev/video2",
+            "--camera-device", "/dev/video2", "--fps", "30",
         ]);
 
         Assert.Equal(Path.Combine(dir, "data"), o.DataDir);
@@ -50,6 +50,7 @@ public sealed class HostOptionsTests
         Assert.Equal(AdsMode.NoFill, o.Ads);
         Assert.Equal((1920, 1080), (o.CameraWidth, o.CameraHeight));
         Assert.Equal("/dev/video2", o.CameraDevice);
+        Assert.Equal(30, o.FrameCap);
         Assert.True(HostOptions.Parse(["--help"]).Help);
     }
 
@@ -64,6 +65,14 @@ public sealed class HostOptionsTests
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--soak", "10", "--script", script]));
         Assert.Contains("--soak and --script cannot be used together", e.Message);
     }
+
+    [Theory]
+    [InlineData(new string[0], HostOptions.DefaultFps)]
+    [InlineData(new[] { "--fps", "0" }, 0)]
+    [InlineData(new[] { "--soak", "1" }, 0)]
+    [InlineData(new[] { "--soak", "1", "--fps", "24" }, 24)]
+    public void TheFrameCapIsOnByDefaultAndUncappedWithZeroOrForASoakRun(string[] args, int cap) =>
+        Assert.Equal(cap, HostOptions.Parse(args).FrameCap);
 
     [Fact]
     public void RelativePathsBecomeAbsolute()
@@ -86,6 +95,8 @@ public sealed class HostOptionsTests
         { ["--camera-device", " "], "--camera-device: an empty or malformed camera name" },
         { ["--frames", "0"], "--frames: '0' is not a positive whole number" },
         { ["--frames", "ten"], "--frames: 'ten' is not a positive whole number" },
+        { ["--fps", "-5"], "--fps: '-5' is not a whole number from 0 to 1000" },
+        { ["--fps", "1001"], "--fps: '1001' is not a whole number from 0 to 1000" },
         { ["--lang", "xx"], "--lang: unknown language 'xx'" },
         { ["--lang", "--hidden"], "--lang needs a value" },
         { ["--camera", "webcam"], "--camera: 'webcam' is not one of auto, synthetic, real" },
@@ -116,7 +127,7 @@ public sealed class HostOptionsTests
     {
         foreach (var word in new[]
                  {
-                     "--help", "--data-dir", "--lang", "--size", "--hidden", "--frames", "--screenshot", "--script", "--camera",
+                     "--help", "--data-dir", "--lang", "--size", "--hidden", "--fps", "--frames", "--screenshot", "--script", "--camera",
                      "--camera-size", "--camera-device",
                      "--platform", "--permission", "--ads", "--soak", "wait", "tap", "back", "slide", "key", "screenshot", "expect-log", "quit",
                  })

@@ -25,7 +25,7 @@ public sealed class ColoredRays : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("strength", strength);
         material.SetFloat("RraysStrength", RraysStrength);

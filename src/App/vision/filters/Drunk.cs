@@ -19,7 +19,7 @@ public sealed class Drunk : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("strength", strength);
     }

@@ -20,7 +20,7 @@ public sealed class Headache : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("strength", strength);
         material.SetFloat("speed", speed);

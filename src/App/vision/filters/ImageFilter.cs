@@ -14,7 +14,7 @@ namespace MorePPEffects;
 /// <para>Render step: check the resources; when that fails, or there is no material (no shader), copy the
 /// picture unchanged. Otherwise set the filter's properties on the material and draw through it.</para>
 /// </summary>
-public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect
+public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect, IMovingImageEffect
 {
     private readonly string _shaderName;
 
@@ -57,4 +57,7 @@ public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect
     public Material? OnePassMaterial() => CheckResources() ? MaterialField : null;
 
     public void PrepareOnePass(Material material) => SetProperties(material);
+
+    /// <summary>A filter whose shader takes a timer moves by itself (its timer advances by <see cref="Redraw.deltaTime"/>).</summary>
+    public bool MovesByItself => MaterialField is { } material && material.HasProperty("timer");
 }

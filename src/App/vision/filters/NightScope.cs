@@ -26,7 +26,7 @@ public sealed class NightScope : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("gain", gain);
         material.SetFloat("centreBoost", centreBoost);

@@ -25,7 +25,7 @@ public sealed class NightVision : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("noiseStrength", noiseStrength);
         material.SetFloat("linesStrength", linesStrength);

@@ -21,7 +21,7 @@ public sealed class NormalMapDistortion : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("speedX", speedX);
         material.SetFloat("speedY", speedY);

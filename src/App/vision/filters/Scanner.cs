@@ -21,7 +21,7 @@ public sealed class Scanner : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("linesIntensity", linesIntensity);
         material.SetFloat("linesSpeed", linesSpeed);

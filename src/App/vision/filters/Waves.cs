@@ -23,7 +23,7 @@ public sealed class Waves : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("strengthX", strengthX);
         material.SetFloat("strengthY", strengthY);

@@ -23,7 +23,7 @@ public sealed class Wiggle : ImageFilter
 
     protected override void SetProperties(Material material)
     {
-        timer += Time.deltaTime;
+        timer += Redraw.deltaTime;
         material.SetFloat("timer", timer);
         material.SetFloat("amplitudeX", amplitudeX);
         material.SetFloat("amplitudeY", amplitudeY);

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using SpectraCam.Desktop;
+using SpectraCam.Vision;
+
+namespace SpectraCam.Bench;
+
+/// <summary>
+/// What a user pays while the app runs as it does for them: the Heat picture at the default frame cap with the
+/// 30 fps camera, for <see cref="CAPPED_SECONDS"/> drawing on demand and as long drawing every frame.
+/// </summary>
+public sealed partial class BenchDriver
+{
+    public const double CAPPED_SECONDS = 10;
+
+    /// <summary>The name that <c>--cases</c> takes for the two capped entries.</summary>
+    public const string CAPPED = "Capped";
+
+    private FramePacer? _pacer;
+    private CappedResult? _onDemand, _always;
+
+    public void Pace(FramePacer pacer) => _pacer = pacer;
+
+    private IEnumerable<bool> MeasureCapped()
+    {
+        var pacer = _pacer ?? throw new InvalidOperationException("the host gave the benchmark no frame pacer");
+        ModeManager.Instance!.CurrentMode = ModeManager.Mode.Heat;
+        int uncapped = pacer.Cap;
+        pacer.Cap = HostOptions.DefaultFps;
+        foreach (bool onDemand in new[] { true, false })
+        {
+            pacer.OnDemand = onDemand;
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed.TotalSeconds < WARMUP_SECONDS) yield return true;
+
+            long drawn = pacer.DrawnFrames;
+            var cpu = Environment.CpuUsage.TotalTime;
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < CAPPED_SECONDS) yield return true;
+            double seconds = wall.Elapsed.TotalSeconds;
+            var result = new CappedResult
+            {
+                DrawnFps = (pacer.DrawnFrames - drawn) / seconds,
+                CpuPercent = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds / seconds * 100,
+                Seconds = seconds,
+                FpsCap = pacer.Cap,
+            };
+            if (onDemand) _onDemand = result;
+            else _always = result;
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%"));
+        }
+        pacer.Cap = uncapped;
+        pacer.OnDemand = true;
+    }
+}
