@@ -2,7 +2,8 @@ namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
 /// The render phase's choice, for a host that draws on demand, of whether a frame is drawn (see
-/// <see cref="Redraw"/>): when something asked for it, when input came or a new screen or screen size appeared in
+/// <see cref="Redraw"/>): when what it would draw differs from the last drawn frame (a colour, a sprite, a text, a
+/// position, something shown or hidden, another camera or effect), when something asked for it, when input came or a new screen or screen size appeared in
 /// the last <see cref="SETTLE_SECONDS"/> (what a tap starts often shows a frame or two later), and at
 /// <see cref="MOVING_LOOK_RATE"/> while an image effect that moves by itself is drawn. When the host draws every
 /// frame (<see cref="Enabled"/> off) every frame is drawn; requests are still taken, so none lingers.
@@ -30,11 +31,18 @@ internal sealed class OnDemandDrawing
     private int _width, _height;
     private float _undrawnTime;
     private int _skippedFrame = -1;
+    private int _lastFingerprint;
 
-    /// <summary>Decides this frame: true when it is to be drawn. Called once per frame by the render phase.</summary>
-    internal bool WantsFrame(EngineRuntime runtime)
+    /// <summary>
+    /// Decides this frame: true when it is to be drawn. Called once per frame by the render phase, with the
+    /// fingerprint of what the frame would draw (see <see cref="RenderPipeline"/>): a frame that would look
+    /// different from the last drawn one is drawn.
+    /// </summary>
+    internal bool WantsFrame(EngineRuntime runtime, int fingerprint)
     {
         bool requested = Redraw.TakeRequest();
+        bool changed = fingerprint != _lastFingerprint;
+        _lastFingerprint = fingerprint;
         double now = runtime.Time.realtimeSinceStartup;
         var scene = runtime.Scenes.Active;
         if (runtime.Input.changedThisFrame || scene != _scene || runtime.ScreenWidth != _width || runtime.ScreenHeight != _height)
@@ -44,7 +52,7 @@ internal sealed class OnDemandDrawing
             _width = runtime.ScreenWidth;
             _height = runtime.ScreenHeight;
         }
-        return !Enabled || requested || now < _settleUntil || now >= _nextMovingFrame || DrawnFrames == 0;
+        return !Enabled || requested || changed || now < _settleUntil || now >= _nextMovingFrame || DrawnFrames == 0;
     }
 
     /// <summary>This frame is being drawn: the time since the last drawn one is known, the next moving frame not yet.</summary>

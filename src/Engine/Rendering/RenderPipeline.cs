@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SpectraCam.Engine.UI;
 
 namespace SpectraCam.Engine.Rendering;
@@ -56,13 +57,42 @@ internal sealed class RenderPipeline : IFrameSystem
     public void Run()
     {
         var runtime = EngineRuntime.Current;
-        if (!OnDemand.WantsFrame(runtime))
+        int fingerprint = OnDemand.Enabled ? Fingerprint() : 0;
+        if (!OnDemand.WantsFrame(runtime, fingerprint))
         {
             OnDemand.Skipped(runtime);
             Temporaries.ReleaseIdle(Time.frameCount);
             return;
         }
         Draw(runtime);
+    }
+
+    /// <summary>
+    /// A fingerprint of what the frame would draw: the cameras (with their depth, background, target and enabled
+    /// effects) and everything their canvases and the overlays would draw, found by walking them without drawing.
+    /// </summary>
+    private int Fingerprint()
+    {
+        var fingerprint = new HashCode();
+        fingerprint.Add(Screen.width);
+        fingerprint.Add(Screen.height);
+        var world = UIWorld.CurrentOrNull;
+        CollectCameras();
+        for (int i = 0; i < _frameCameras.Count; i++)
+        {
+            var camera = _frameCameras[i];
+            fingerprint.Add(RuntimeHelpers.GetHashCode(camera));
+            fingerprint.Add(camera.depth);
+            fingerprint.Add(camera.backgroundColor);
+            fingerprint.Add(camera.targetTexture.IsAlive() ? camera.targetTexture!.Handle.Id : 0);
+            CollectEffects(camera);
+            for (int e = 0; e < _effects.Count; e++) fingerprint.Add(RuntimeHelpers.GetHashCode(_effects[e]));
+            _effects.Clear();
+            world?.AddFingerprint(camera, camera.pixelWidth, camera.pixelHeight, ref fingerprint);
+        }
+        _frameCameras.Clear();
+        world?.AddFingerprint(null, Screen.width, Screen.height, ref fingerprint);
+        return fingerprint.ToHashCode();
     }
 
     /// <summary>

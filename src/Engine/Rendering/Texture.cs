@@ -129,7 +129,12 @@ public sealed class Texture2D : Texture
             if (destroyed) return GpuHandle.None;
             if (_pixels == null) return _handle;
             if (_handle.IsNone) { _handle = Device.CreateTexture(width, height, _pixels, smooth); _dirty = false; }
-            else if (_dirty) { Device.UpdateTexture(_handle, width, height, _pixels); _dirty = false; }
+            else if (_dirty)
+            {
+                Device.UpdateTexture(_handle, width, height, _pixels);
+                _dirty = false;
+                Redraw.Request(); // a picture that shows it changed
+            }
             return _handle;
         }
     }

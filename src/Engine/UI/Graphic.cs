@@ -59,22 +59,71 @@ internal sealed class DrawContext
     }
 }
 
-/// <summary>What a probing walk over a camera's canvases found: how many things they draw, and the first quad.</summary>
+/// <summary>
+/// What a probing walk over canvases found instead of drawing it: how many things they draw, the first quad, and a
+/// fingerprint of everything drawn (textures, corners, texture coordinates, colours, texts, clips), which changes
+/// when what the walk would draw changes.
+/// </summary>
 internal sealed class PictureProbe
 {
     internal int drawn;
     internal GpuHandle texture;
     internal QuadVertices quad;
     internal Color color;
+    internal HashCode fingerprint;
 
-    internal void Reset() => drawn = 0;
+    internal void Reset()
+    {
+        drawn = 0;
+        fingerprint = default;
+    }
 
     internal void Add(GpuHandle texture, in QuadVertices quad, Color color)
     {
+        fingerprint.Add(texture.Id);
+        Add(quad.bottomLeft);
+        Add(quad.bottomRight);
+        Add(quad.topRight);
+        Add(quad.topLeft);
+        Add(quad.uvMin);
+        Add(quad.uvMax);
+        Add(color);
         if (drawn++ > 0) return;
         this.texture = texture;
         this.quad = quad;
         this.color = color;
+    }
+
+    /// <summary>Something that is not a quad (a text, a clip): it counts as more drawing and joins the fingerprint.</summary>
+    internal void AddOther(int key, in Rect rect, in Affine2D world, Color color)
+    {
+        drawn += 2;
+        fingerprint.Add(key);
+        fingerprint.Add(rect.x);
+        fingerprint.Add(rect.y);
+        fingerprint.Add(rect.width);
+        fingerprint.Add(rect.height);
+        fingerprint.Add(world.m00);
+        fingerprint.Add(world.m01);
+        fingerprint.Add(world.m10);
+        fingerprint.Add(world.m11);
+        fingerprint.Add(world.tx);
+        fingerprint.Add(world.ty);
+        Add(color);
+    }
+
+    private void Add(Vector2 v)
+    {
+        fingerprint.Add(v.x);
+        fingerprint.Add(v.y);
+    }
+
+    private void Add(Color c)
+    {
+        fingerprint.Add(c.r);
+        fingerprint.Add(c.g);
+        fingerprint.Add(c.b);
+        fingerprint.Add(c.a);
     }
 }
 

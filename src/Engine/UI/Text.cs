@@ -46,6 +46,9 @@ public abstract class TextGraphic : Graphic
     internal readonly TextLayout layout = new();
 
     private protected abstract string LayoutText { get; }
+
+    /// <summary>What tells one shown text from another without laying it out: the text and its font and size settings.</summary>
+    internal int ProbeKey => HashCode.Combine(LayoutText, FontHandle.Id, KeyFor(default, 0));
     private protected abstract bool LayoutRich { get; }
     private protected abstract Font? LayoutFont { get; }
     private protected abstract TextLayout.LayoutKey KeyFor(in Rect rect, int font);

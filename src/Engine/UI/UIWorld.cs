@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SpectraCam.Engine.Rendering;
 
 namespace SpectraCam.Engine.UI;
@@ -202,7 +203,27 @@ internal sealed class UIWorld
         return probe.drawn == 1 && !texture.IsNone;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="fingerprint"/> everything the canvases of <paramref name="camera"/> (none: the
+    /// overlays) would draw at this target size, walked as a draw would without drawing: a change of any of it
+    /// (a colour, a sprite, a text, a position, something shown or hidden) changes the fingerprint.
+    /// </summary>
+    internal void AddFingerprint(Camera? camera, int width, int height, ref HashCode fingerprint)
+    {
+        var probe = _probe;
+        probe.Reset();
+        _ctx.probe = probe;
+        try { Draw(camera, width, height); }
+        finally { _ctx.probe = null; }
+        fingerprint.Add(probe.drawn);
+        fingerprint.Add(probe.fingerprint.ToHashCode());
+    }
+
     private readonly PictureProbe _probe = new();
+
+    /// <summary>Which sprite an image shows (and how), for the fingerprint; 0 for other graphics.</summary>
+    private static int SpriteKey(Graphic g) =>
+        g is Image image ? HashCode.Combine(image.sprite == null ? 0 : RuntimeHelpers.GetHashCode(image.sprite), image.type, image.fillCenter, image.preserveAspect) : 0;
 
     private void DrawNode(RectTransform rt, in Rect rect, in Affine2D world, GroupState gs)
     {
@@ -226,7 +247,7 @@ internal sealed class UIWorld
         var children = rt.children;
         var clip = RectClip.On(comps);
         // A probing walk draws nothing, and a clipped picture cannot stand for the whole target.
-        if (clip != null && _ctx.probe != null) _ctx.probe.drawn += 2;
+        if (clip != null && _ctx.probe != null) _ctx.probe.AddOther(0, clip.TargetArea(rect, world), world, default);
         else if (clip != null) _ctx.device.BeginClip(clip.TargetArea(rect, world));
         for (int i = 0; i < children.Count; i++)
         {
@@ -239,13 +260,13 @@ internal sealed class UIWorld
 
     private void DrawGraphic(Graphic g, IReadOnlyList<Component> comps, in Rect rect, in Affine2D world, float groupAlpha)
     {
+        var own = g.color * g.stateTint;
         if (_ctx.probe != null && g is not RawImage)
         {
             // Only a raw image's quad can stand for the whole picture; anything else counts as more drawing.
-            _ctx.probe.drawn += 2;
+            _ctx.probe.AddOther(g is TextGraphic text ? text.ProbeKey : RuntimeHelpers.GetHashCode(g) ^ SpriteKey(g), rect, world, own * new Color(1, 1, 1, groupAlpha));
             return;
         }
-        var own = g.color * g.stateTint;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Shadow e || !e.enabled) continue;

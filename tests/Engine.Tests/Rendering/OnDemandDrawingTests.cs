@@ -58,6 +58,8 @@ public sealed class OnDemandDrawingTests
         { "a new camera frame", t => t.NewCameraFrame() },
         { "a request", _ => Redraw.Request() },
         { "a running tween", t => t._button.DOFade(0, 0.2f) },
+        { "a colour set by code", t => t._button.color = new Color(1, 0, 0, 1) },
+        { "an element hidden by code", t => t._button.gameObject.SetActive(false) },
     };
 
     [Theory]
