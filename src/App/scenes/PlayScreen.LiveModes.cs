@@ -1,3 +1,4 @@
+using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
@@ -27,6 +28,9 @@ partial class PlayScreen
 
     public const int SPLIT_SORTING_ORDER = -50;
 
+    /// <summary>The sheet of all modes' button, at the top left of the mode window.</summary>
+    public const string SHEET_BUTTON = "SheetButton";
+
     /// <summary>The mode's name over the picture, on the interface canvas.</summary>
     public const string MODE_NAME_BANNER = "ModeNameBanner";
 
@@ -36,8 +40,13 @@ partial class PlayScreen
         BuildSplitView(uiCanvas, picture, out var splitButton);
         keys.Add(KeyCode.V, splitButton);
         BuildModeNameBanner(uiCanvas);
-        BuildPreviews(uiCanvas);
-        Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { splitButton };
+        var cameras = BuildPreviews(uiCanvas);
+        var sheet = BuildSheet(uiCanvas, cameras, out var sheetButton);
+        var sheetKey = uiCanvas.gameObject.AddComponent<SheetShortcut>();
+        sheetKey.sheetButton = sheetButton;
+        sheetKey.screenButton = uiCanvas.transform.Find("TopBar/ModesButton")?.GetComponent<Button>();
+        sheetKey.sheet = sheet;
+        Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { splitButton, sheetButton };
     }
 
     /// <summary>
@@ -105,8 +114,9 @@ partial class PlayScreen
     /// off-screen), and in each item, over its icon, the picture that shows the preview, the size of the icon's
     /// picture area (224 of the tile sprite's 256), under the lock and selection frames.
     /// </summary>
-    private static void BuildPreviews(Canvas uiCanvas)
+    private static Dictionary<Mode, Camera> BuildPreviews(Canvas uiCanvas)
     {
+        var cameras = new Dictionary<Mode, Camera>();
         var root = new GameObject("ModePreviewCameras");
         var previews = new GameObject("ModePreviews").AddComponent<ModePreviews>();
         previews.window = uiCanvas.transform.Find("ModeWindowBackground/ModeWindow")?.gameObject;
@@ -119,6 +129,7 @@ partial class PlayScreen
             camera.backgroundColor = Color.black;
             camera.enabled = false;
             AddFilters(go, mode);
+            cameras[mode] = camera;
 
             var tile = items?.Find(ItemName(mode) + "/Tile") as RectTransform;
             if (tile == null) continue;
@@ -127,6 +138,79 @@ partial class PlayScreen
             image.gameObject.SetActive(false);
             previews.previews.Add(new ModePreviews.Preview { mode = mode, camera = camera, image = image });
         }
+        return cameras;
+    }
+
+    /// <summary>
+    /// The sheet of all modes: its button at the top left of the mode window (the close button's mirror image),
+    /// and the sheet's own canvas, three tiles by two in fractions of the sheet, each a picture with a band at its
+    /// foot for the mode's name and a mark for a locked mode (a veil and the word), drawn off-screen by a camera
+    /// that is never enabled. Units are the sheet's pixels; the texts are sized to the tile when drawn.
+    /// </summary>
+    private static ModeSheet BuildSheet(Canvas uiCanvas, Dictionary<Mode, Camera> cameras, out Button button)
+    {
+        var panel = uiCanvas.transform.Find("ModeWindowBackground/ModeWindow") ?? uiCanvas.transform;
+        button = RoundButton(panel, SHEET_BUTTON, "icon_sheet", new Vector2(90, -90), 112, tint: Hex(0x2A3160),
+            iconColor: Mist, anchor: new Vector2(0, 1));
+        button.rectTransform.pivot = Vector2.half;
+
+        var camera = new GameObject("ModeSheetCamera").AddComponent<Camera>();
+        camera.backgroundColor = Night;
+        camera.enabled = false;
+        var canvasGo = new GameObject("ModeSheetCanvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        scaler.scaleFactor = 1;
+
+        var sheet = new GameObject("ModeSheet").AddComponent<ModeSheet>();
+        sheet.sheetCamera = camera;
+        sheet.sheetCanvas = canvas;
+        var items = uiCanvas.transform.Find(MODE_ITEMS);
+        for (int i = 0; i < ModeItems.Length; i++)
+        {
+            var (mode, _, nameKey, _) = ModeItems[i];
+            int column = i % ModeSheet.COLUMNS, row = i / ModeSheet.COLUMNS;
+            var tile = Stretch(canvas, mode + "Tile");
+            tile.anchorMin = new Vector2(column / (float)ModeSheet.COLUMNS, 1f - (row + 1) / (float)ModeSheet.ROWS);
+            tile.anchorMax = new Vector2((column + 1) / (float)ModeSheet.COLUMNS, 1f - row / (float)ModeSheet.ROWS);
+            var picture = Stretch(tile, "Picture").gameObject.AddComponent<RawImage>();
+            picture.raycastTarget = false;
+
+            var band = Stretch(tile, "NameBand").gameObject.AddComponent<Image>();
+            band.color = Hex(0x04050C, 0.62f);
+            band.raycastTarget = false;
+            band.rectTransform.anchorMax = new Vector2(1, 0.1f);
+            var name = Label(band, "Name", null, Vector2.zero, Vector2.zero, 40);
+            name.rectTransform.anchorMin = Vector2.zero;
+            name.rectTransform.anchorMax = Vector2.one;
+
+            var mark = Stretch(tile, "LockedMark");
+            var veil = mark.gameObject.AddComponent<Image>();
+            veil.color = Hex(0x04050C, 0.35f);
+            veil.raycastTarget = false;
+            var word = Label(mark, "Locked", null, Vector2.zero, Vector2.zero, 60, new Color(1, 1, 1, 0.72f));
+            word.rectTransform.anchorMin = new Vector2(0.05f, 0.42f);
+            word.rectTransform.anchorMax = new Vector2(0.95f, 0.58f);
+            mark.gameObject.SetActive(false);
+
+            sheet.tiles.Add(new ModeSheet.Tile
+            {
+                mode = mode,
+                camera = cameras.GetValueOrDefault(mode),
+                item = items?.Find(ItemName(mode))?.GetComponent<ModeSelectionItem>(),
+                nameKey = nameKey,
+                picture = picture,
+                label = name,
+                lockedMark = mark.gameObject,
+                lockedLabel = word,
+            });
+        }
+        button.onClick.AddPersistentListener(sheet.Save);
+        canvasGo.SetActive(false);
+        return sheet;
     }
 
     /// <summary>The name of a mode's preview camera ("HeatPreviewCamera").</summary>

@@ -63,4 +63,14 @@ public static class ImageConversion
         if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) throw new InvalidDataException($"bad size {width}x{height}");
         return (width, height);
     }
+
+    /// <summary>RGBA rows (top row first, <paramref name="width"/> x <paramref name="height"/> x 4 bytes) as a PNG file.</summary>
+    public static byte[] EncodeToPNG(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size");
+        if (rgba.Length < width * height * 4) throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes", nameof(rgba));
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(rgba[..(width * height * 4)].ToArray(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
 }

@@ -1,0 +1,120 @@
+using SpectraCam.App.Tests.Device;
+using SpectraCam.Audio;
+using SpectraCam.Capture;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.Services;
+using SpectraCam.Engine.UI;
+using SpectraCam.Scenes;
+using SpectraCam.Screens;
+using SpectraCam.Vision;
+using Mode = SpectraCam.Vision.ModeManager.Mode;
+
+namespace SpectraCam.App.Tests.Capture;
+
+/// <summary>
+/// The sheet of all modes on the real play screen of a desktop with the 1280x720 camera on a 1080x1920 screen:
+/// six tiles of the camera's crop, named in the device language, locked ones marked, saved safely beside the
+/// photos with a toast that names the file; a failed write leaves no file and says so.
+/// </summary>
+public sealed class ModeSheetTests : IDisposable
+{
+    private readonly FakeNoticeBoard _notices = new();
+    private readonly string _root = Directory.CreateTempSubdirectory("mode-sheet-").FullName;
+    private readonly RecordingGraphicsDevice _device = new();
+    private HeadlessHost _host = null!;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Pictures => Path.Combine(_root, "Pictures");
+
+    private void Open(SystemLanguage language = SystemLanguage.English)
+    {
+        EscapeBehaviour.ResetStack();
+        AudioManager.ResetForTests();
+        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}, \"kivRast3\": {\"int\": 0}}" }; // Neon unlocked
+        _host = DeviceHost.Start(new FakeServices
+        {
+            Cameras = FakeCameraBackend.BackAndFront(), Graphics = _device, Notices = _notices, UserFolders = new FakeUserFolders(_root),
+        }, RuntimePlatform.LinuxPlayer, AppScreens.All(), settings, language);
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
+        _host.StepSeconds(1.2f);
+        _host.Tap("PlayButton");
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
+        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
+        _host.StepUntil(() => CameraManager.Instance is { HasPicture: true });
+    }
+
+    private static ModeSheet Sheet => SceneLookup.Find("ModeSheet")!.GetComponent<ModeSheet>()!;
+
+    /// <summary>Width and height from a PNG file's header.</summary>
+    private static (int, int) PngSize(byte[] png)
+    {
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        static int Big(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+        return (Big(png, 16), Big(png, 20));
+    }
+
+    [Fact]
+    public void The_sheet_button_saves_six_named_tiles_of_the_cameras_crop_into_the_pictures_folder_and_says_where()
+    {
+        Directory.CreateDirectory(Pictures);
+        Open(SystemLanguage.Russian);
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        _device.Calls.Clear();
+        _host.Tap(PlayScreen.SHEET_BUTTON);
+
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Pictures, ModeSheet.FOLDER)));
+        Assert.Equal(file, Sheet.LastSaved);
+        Assert.StartsWith(CaptureFileNames.PREFIX, Path.GetFileName(file));
+        // Three tiles of the view's crop of the 1280x720 picture (405x720) by two.
+        Assert.Equal((3 * 405, 2 * 720), PngSize(File.ReadAllBytes(file)));
+        Assert.Equal("Лист со всеми режимами сохранён: " + Path.GetFileName(file), _notices.Shown[^1]);
+
+        // Every mode's filter drew (the tiles, besides the view's own pass).
+        var passes = _device.Calls.Where(c => c.StartsWith("blit MorePPEffects/", StringComparison.Ordinal)).Select(c => c[19..]);
+        Assert.Superset(new HashSet<string> { "DuoTone", "Laplacian", "NightScope", "Scanner", "ThermalVision", "VioletGlow" }, passes.ToHashSet());
+        Assert.Equal(6, passes.Distinct().Count());
+        string Label(Mode m) => SceneLookup.Find("ModeSheetCanvas/" + m + "Tile/NameBand/Name")!.GetComponent<Text>()!.text;
+        Assert.Equal(new[] { "Тепло", "УФ", "Неон", "ИК", "Контраст", "Сканер" }, Enum.GetValues<Mode>().Select(Label));
+        bool Marked(Mode m) => SceneLookup.Find("ModeSheetCanvas/" + m + "Tile/LockedMark")!.activeSelf;
+        Assert.Equal(new[] { Mode.UV, Mode.Scaner }, Enum.GetValues<Mode>().Where(Marked)); // Neon was unlocked
+        Assert.Equal("Закрыто", SceneLookup.Find("ModeSheetCanvas/UVTile/LockedMark/Locked")!.GetComponent<Text>()!.text);
+        Assert.False(SceneLookup.Find("ModeSheetCanvas")!.activeSelf); // drawn off-screen only
+    }
+
+    [Fact]
+    public void Key_A_saves_a_sheet_from_the_play_screen_into_the_data_folder_when_there_is_no_pictures_folder()
+    {
+        Open();
+        _host.PressKey(KeyCode.A);
+        _host.Step();
+
+        var file = Sheet.LastSaved!;
+        try
+        {
+            Assert.Equal(Application.persistentDataPath, Path.GetDirectoryName(file));
+            Assert.True(File.Exists(file));
+            Assert.False(Directory.Exists(Pictures));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_sheet_that_cannot_be_written_leaves_no_file_and_a_toast_says_so()
+    {
+        Directory.CreateDirectory(Pictures);
+        File.WriteAllText(Path.Combine(Pictures, ModeSheet.FOLDER), "a file where the folder should be");
+        Open();
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        _host.Tap(PlayScreen.SHEET_BUTTON);
+
+        Assert.Null(Sheet.LastSaved);
+        Assert.Equal(new[] { ModeSheet.FOLDER }, Directory.GetFileSystemEntries(Pictures).Select(Path.GetFileName));
+        Assert.Equal("Couldn't save the picture: the disk is full or can't be written.", _notices.Shown[^1]);
+    }
+}
