@@ -14,11 +14,7 @@ public class NavigationFlowTests
 
     public NavigationFlowTests()
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        AdmobController.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        _host = AppTestHost.Start(AppScreens.All(), settings: settings);
+        _host = Reliability.AppRun.StartApp(firstStart: false);
         _host.StepUntil(() => Active == 1, maxSeconds: 1);
         _host.StepSeconds(1.2f); // the intro
     }

@@ -14,11 +14,7 @@ public class KeyboardShortcutsTests
 
     public KeyboardShortcutsTests()
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        AdmobController.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        _host = AppTestHost.Start(AppScreens.All(), settings: settings);
+        _host = Reliability.AppRun.StartApp(firstStart: false);
         _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
     }
 

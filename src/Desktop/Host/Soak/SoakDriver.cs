@@ -1,12 +1,6 @@
 using System.Diagnostics;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
-using SpectraCam.Engine.Hosting;
-using SpectraCam.Engine.UI;
-using SpectraCam.Scenes;
-using SpectraCam.Screens;
-using SpectraCam.Vision;
-using EngineObject = SpectraCam.Engine.Object;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 
 namespace SpectraCam.Desktop.Soak;
