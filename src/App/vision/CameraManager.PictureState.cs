@@ -28,8 +28,11 @@ public enum CameraPicture
 
 partial class CameraManager
 {
-    /// <summary>A playing camera that has delivered no frame for this long counts as lost.</summary>
-    public const float LOST_AFTER_SECONDS = 2f;
+    /// <summary>
+    /// A playing camera that has delivered no frame for this long counts as lost: soon enough that the message
+    /// shows within 2 s of the camera's stop, long enough for a camera slowed down by a dark room.
+    /// </summary>
+    public const float LOST_AFTER_SECONDS = 1.5f;
 
     private CameraPicture picture = CameraPicture.Starting;
 

@@ -253,14 +253,14 @@ public class CameraManagerTests
     }
 
     [Fact]
-    public void A_camera_that_goes_silent_while_it_claims_to_play_is_lost_after_two_seconds()
+    public void A_camera_that_goes_silent_while_it_claims_to_play_is_lost_within_two_seconds()
     {
         Start();
         _host.StepFrames(4);
         _cameras.Last!.Frozen = true;
-        _host.StepSeconds(1.5f);
+        _host.StepSeconds(1.2f);
         Assert.True(_feed.HasPicture);
-        _host.StepSeconds(0.7f);
+        _host.StepSeconds(0.6f);
         Assert.Equal(CameraPicture.Lost, _feed.Picture);
         _cameras.Last!.Frozen = false; // it comes back by itself
         _host.Step();
@@ -322,7 +322,7 @@ public class CameraManagerTests
             { F(failed: true), CameraPicture.Lost },
             { F(failed: true, frame: false, busy: true), CameraPicture.InUse },
             { F(failed: true, devices: 0), CameraPicture.NoCamera },
-            { F(since: 2.5f), CameraPicture.Lost },                // silent for over 2 s while it claims to play
+            { F(since: 1.6f), CameraPicture.Lost },                // silent for 1.5 s while it claims to play
             { F(playing: false), CameraPicture.Lost },
         };
     }
