@@ -98,10 +98,12 @@ internal sealed class StillPlayScreen : IDisposable
             public void Stop() => IsPlaying = false;
             public void Dispose() => IsPlaying = false;
 
+            // A still scene, filmed: the same picture in every frame, since a playing camera that sends nothing
+            // for a while counts as lost.
             public bool TryGetNewFrame(out ReadOnlySpan<byte> rgba)
             {
                 rgba = Picture;
-                if (!IsPlaying || _sent) return false;
+                if (!IsPlaying) return false;
                 _sent = true;
                 return true;
             }
