@@ -125,18 +125,9 @@ public sealed class WebCamTexture : Texture
     }
 
     /// <summary>
-    /// The texture holds a picture from the camera: a frame has been uploaded since the stream was opened. It stays
-    /// set after the stream stops or fails, since the texture keeps its last picture.
+    /// Real time (<see cref="Time.realtimeSinceStartup"/>) of the newest uploaded frame; negative before the first.
+    /// The texture keeps that picture after the stream stops or fails.
     /// </summary>
-    public bool hasFrame
-    {
-        get
-        {
-            return _lastFrameTime >= 0;
-        }
-    }
-
-    /// <summary>Real time (<see cref="Time.realtimeSinceStartup"/>) of the newest uploaded frame; negative before the first.</summary>
     public float lastFrameTime
     {
         get
