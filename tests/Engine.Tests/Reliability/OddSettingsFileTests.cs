@@ -117,22 +117,29 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
     /// <summary>
     /// Runs the settings child once on <paramref name="file"/> as a user that may not read it: as root (CI) under
     /// another user id in a folder that user may write, so that writing over the file would be possible; otherwise
-    /// as this user with the file's read permission taken away. Null when neither works.
+    /// as this user with the file's read permission taken away. Null when the other user cannot run it at all
+    /// (no setpriv, or a runtime that user may not start).
     /// </summary>
     private string[]? RunOnceAsAnotherUser(string file)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "SpectraCam.SettingsWriter.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         ProcessStartInfo info;
-        if (Environment.IsPrivilegedProcess)
+        bool otherUser = Environment.IsPrivilegedProcess;
+        if (otherUser)
         {
             if (!File.Exists("/usr/bin/setpriv")) return null;
             File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF); // rwx for everyone: only the file's own mode protects it
+            File.SetUnixFileMode(_outside, (UnixFileMode)0x1FF);
+            // The build folder may lie where only root may look (a clone under /root): the child runs from a copy.
+            var copy = Directory.CreateDirectory(Path.Combine(_outside, "child")).FullName;
+            File.SetUnixFileMode(copy, (UnixFileMode)0x1ED);
+            foreach (var built in Directory.GetFiles(AppContext.BaseDirectory)) File.Copy(built, Path.Combine(copy, Path.GetFileName(built)));
+            child = Path.Combine(copy, Path.GetFileName(child));
             info = new ProcessStartInfo("/usr/bin/setpriv");
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "--", dotnet }) info.ArgumentList.Add(a);
             info.Environment["HOME"] = _outside;
             info.Environment["DOTNET_CLI_HOME"] = _outside;
-            File.SetUnixFileMode(_outside, (UnixFileMode)0x1FF);
         }
         else
         {
@@ -148,8 +155,14 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(60_000), "the settings child did not end");
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (otherUser && process.ExitCode != 0 && !lines.Any(l => l.StartsWith("n ", StringComparison.Ordinal)))
+        {
+            output.WriteLine($"the other user cannot start the runtime: {stderr.Result}");
+            return null;
+        }
         Assert.True(process.ExitCode == 0, $"the settings child failed ({process.ExitCode}): {stderr.Result}");
-        return stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines;
     }
 
     [Fact]
