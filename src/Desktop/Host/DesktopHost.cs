@@ -29,9 +29,9 @@ public static class DesktopHost
         PrepareFolder(log, Path.GetDirectoryName(settingsFile)!, "settings");
         PrepareFolder(log, dataFolder, "data");
         var userFolders = DesktopUserFolders.Find(options.DataDir);
-        // Captures go into the user's own folders, made only by the first capture: only the leftovers of a killed write go.
-        SafeFileWriter.RemoveStrayTemporaries(userFolders.Pictures);
-        SafeFileWriter.RemoveStrayTemporaries(userFolders.Videos);
+        // Captures go into the app's folders in the user's own ones, made by the first capture: only leftovers of killed writes go.
+        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Pictures, Capture.ModeSheet.FOLDER));
+        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Videos, Capture.VideoRecorder.FOLDER));
 
         if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
         {

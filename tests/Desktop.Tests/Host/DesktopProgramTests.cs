@@ -74,7 +74,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void AtStartTheLeftoversOfKilledWritesOlderThanADayAreRemovedAndNothingElse()
     {
         var data = Path.Combine(_dir, "data");
-        var pictures = Path.Combine(data, "Pictures");
+        var pictures = Path.Combine(data, "Pictures", "SpectraCam");
         Directory.CreateDirectory(pictures);
         string Plant(string folder, string name, double hoursOld)
         {
