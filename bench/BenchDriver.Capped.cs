@@ -32,7 +32,8 @@ public sealed partial class BenchDriver
             var settle = Stopwatch.StartNew();
             while (settle.Elapsed.TotalSeconds < WARMUP_SECONDS) yield return true;
 
-            long drawn = pacer.DrawnFrames;
+            long drawn = pacer.DrawnFrames, frames = pacer.Frames;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             var cpu = Environment.CpuUsage.TotalTime;
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed.TotalSeconds < CAPPED_SECONDS) yield return true;
@@ -43,11 +44,12 @@ public sealed partial class BenchDriver
                 CpuPercent = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds / seconds * 100,
                 Seconds = seconds,
                 FpsCap = pacer.Cap,
+                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, pacer.Frames - frames),
             };
             if (onDemand) _onDemand = result;
             else _always = result;
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%"));
+                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%, {result.BytesPerFrame:0.#} B/frame"));
         }
         pacer.Cap = uncapped;
         pacer.OnDemand = true;

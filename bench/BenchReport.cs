@@ -39,11 +39,15 @@ public sealed record CappedResult
     [JsonPropertyName("seconds")] public double Seconds { get; init; }
     [JsonPropertyName("fps_cap")] public int FpsCap { get; init; }
 
+    /// <summary>Managed memory allocated on the frame loop's thread per frame run (drawn or not).</summary>
+    [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
+
     internal CappedResult Rounded() => this with
     {
         DrawnFps = Math.Round(DrawnFps, 1),
         CpuPercent = Math.Round(CpuPercent, 1),
         Seconds = Math.Round(Seconds, 2),
+        BytesPerFrame = Math.Round(BytesPerFrame, 1),
     };
 }
 
