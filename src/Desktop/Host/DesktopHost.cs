@@ -140,6 +140,7 @@ public static class DesktopHost
         var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
         driver?.Pace(pacer);
         var drawing = RenderPipeline.Current.OnDemand;
+        bool wasFocused = false;
         int exitCode = 0;
         for (int frame = 1; ; frame++)
         {
@@ -151,7 +152,11 @@ public static class DesktopHost
             input.Poll(router);
             runner?.BeforeFrame();
             phone.Update(dt);
-            if (phone.Animating) Redraw.Request();
+            // The phone's overlays moving, and the window coming back to the front (its picture may have been
+            // covered) or changing size, each need a frame.
+            bool focused = Raylib.IsWindowFocused();
+            if (phone.Animating || focused != wasFocused || Raylib.IsWindowResized()) Redraw.Request();
+            wasFocused = focused;
             drawing.Enabled = pacer.DrawsOnDemand;
 
             Raylib.BeginDrawing();
