@@ -15,4 +15,11 @@ public sealed record BenchCase(string Name, Action Enter, Action Leave)
 
     /// <summary>Measured in turns with the same screen without image effects, which gives its ratio to the plain picture.</summary>
     public bool PairedWithPlain { get; init; } = true;
+
+    /// <summary>
+    /// Switches the screen to the plain picture that the case is measured against in its plain turns, and returns
+    /// what switches it back; none: the same screen with its image effects off. A case that adds pictures of its
+    /// own (previews, a second draw) uses it so that its plain turns show the plain picture alone.
+    /// </summary>
+    public Func<Action>? PlainTurn { get; init; }
 }

@@ -190,21 +190,26 @@ public sealed partial class BenchDriver : IHostDriver
         }
         else
         {
-            PlayScreenCases.EffectsSwitch? off = null;
+            Action? back = null;
+            var plainTurn = c.PlainTurn ?? (() => PlayScreenCases.EffectsOff().On);
             for (int block = 0; _case.Count < _frames; block++)
             {
                 // Plain first in even blocks, the case first in odd ones: a slow drift falls on both alike.
                 for (int turn = 0; turn < 2; turn++)
                 {
                     bool plain = (turn == 0) == (block % 2 == 0);
-                    if (plain) off = PlayScreenCases.EffectsOff();
-                    else off?.On();
+                    if (plain) back = plainTurn();
+                    else
+                    {
+                        back?.Invoke();
+                        back = null;
+                    }
                     for (int i = 0; i < SETTLE_FRAMES; i++) yield return true;
                     var sample = plain ? _plain : _case;
                     foreach (var s in Block(sample, Math.Min(BLOCK_FRAMES, _frames - sample.Count))) yield return s;
                 }
             }
-            off?.On();
+            back?.Invoke();
         }
         WebCamTexture.ResendEveryFrame = false;
         c.Leave();

@@ -8,7 +8,8 @@ namespace SpectraCam.Bench;
 
 /// <summary>
 /// The cases of the play screen, in the order they run: the plain camera picture, each vision mode, then each again
-/// with the camera's picture uploaded in every frame, then Heat while recording a video. "Plain" is the current mode's camera with its image effects
+/// with the camera's picture uploaded in every frame, then Heat while recording a video, then the mode window open
+/// with its six live previews, then the split view. "Plain" is the current mode's camera with its image effects
 /// switched off (<see cref="EffectsOff"/>): a camera without effects draws the view canvas straight onto the
 /// screen, so it costs what the picture and the interface cost without any filter pass. A mode case makes the mode
 /// current as the mode window's items do.
@@ -33,6 +34,8 @@ public static partial class PlayScreenCases
         .. Modes(uploadEveryFrame: false),
         .. Modes(uploadEveryFrame: true),
         HeatRecording(),
+        ModeWindowOpen(),
+        SplitViewOn(),
     ];
 
     /// <summary>The names of the cases, in the order they run.</summary>

@@ -35,10 +35,14 @@ public sealed class ModePreviews : MonoBehaviour
     /// <summary>Screen data: the previews, one per mode.</summary>
     public List<Preview> previews = new();
 
+    /// <summary>How many previews are rendered in a frame once the window shows: each is new every third frame.</summary>
+    public const int PREVIEWS_PER_FRAME = 2;
+
     private RenderTexture?[] targets = Array.Empty<RenderTexture?>();
     private bool showing;
+    private int next;
 
-    /// <summary>Whether the previews were rendered this frame.</summary>
+    /// <summary>Whether the previews run (the window shows and there is a picture).</summary>
     public bool IsLive => showing;
 
     /// <summary>The texture a mode's preview shows now, or none.</summary>
@@ -60,9 +64,14 @@ public sealed class ModePreviews : MonoBehaviour
             if (showing) Stop();
             return;
         }
+        // All of them in the window's first frame, then a few a frame in turn: each render into a target of its
+        // own costs a switch of render target, which on a software renderer costs far more than its pixels.
+        int count = showing ? Math.Min(PREVIEWS_PER_FRAME, previews.Count) : previews.Count;
         showing = true;
-        for (int i = 0; i < previews.Count; i++)
+        for (int k = 0; k < count; k++)
         {
+            int i = next % previews.Count;
+            next = (next + 1) % previews.Count;
             var preview = previews[i];
             if (preview.camera == null || preview.image == null) continue;
             var target = Target(i, preview.image, out var square);

@@ -124,6 +124,11 @@ public class LiveModesTests
     {
         _device.Calls.Clear();
         _host.Step();
+        return FilterPassesSoFar();
+    }
+
+    private List<string> FilterPassesSoFar()
+    {
         const string Blit = "blit MorePPEffects/";
         return _device.Calls.Where(c => c.StartsWith(Blit, StringComparison.Ordinal)).Select(c => c[Blit.Length..]).ToList();
     }
@@ -137,11 +142,17 @@ public class LiveModesTests
         Assert.Equal(new[] { "ThermalVision" }, FilterPasses());
         Assert.All(Enum.GetValues<Mode>(), m => Assert.False(PreviewOf(m).activeSelf));
 
-        _host.Tap("ModesButton");
+        _device.Calls.Clear();
+        _host.Tap("ModesButton"); // a press and a lift, two frames; the window opens in the second
+        // The view's own pass, and in the window's first frame every preview's (Heat's beside the view's).
+        var first = FilterPassesSoFar();
+        Assert.Equal(new[] { "DuoTone", "Laplacian", "NightScope", "Scanner", "VioletGlow" },
+            first.Where(p => p != "ThermalVision").Order(StringComparer.Ordinal));
+        Assert.True(first.Count(p => p == "ThermalVision") >= 2);
         _host.StepSeconds(0.3f);
-        var passes = FilterPasses();
-        // The view's own pass and one per preview, each its mode's filter.
-        Assert.Equal(new[] { "DuoTone", "Laplacian", "NightScope", "Scanner", "ThermalVision", "ThermalVision", "VioletGlow" },
+        // Then two previews a frame in turn: over three frames the view's pass three times and every mode's once.
+        var passes = FilterPasses().Concat(FilterPasses()).Concat(FilterPasses()).ToList();
+        Assert.Equal(new[] { "DuoTone", "Laplacian", "NightScope", "Scanner", "ThermalVision", "ThermalVision", "ThermalVision", "ThermalVision", "VioletGlow" },
             passes.Order(StringComparer.Ordinal));
         foreach (var mode in Enum.GetValues<Mode>())
         {
