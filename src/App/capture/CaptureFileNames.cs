@@ -10,6 +10,9 @@ public static class CaptureFileNames
 {
     public const string PREFIX = "SpectraCam_";
 
+    /// <summary>The subfolder of the user's pictures and videos folders that the captures go to.</summary>
+    public const string FOLDER = "SpectraCam";
+
     /// <summary>The name for a capture taken at <paramref name="localTime"/>, without a number ("SpectraCam_2026-12-25_09-05-03.png").</summary>
     public static string Name(DateTime localTime, string extension) => Stem(localTime) + Extension(extension);
 

@@ -24,6 +24,9 @@ public static class PrefsKeys
     /// <summary>Vibration switched on (bool); default true.</summary>
     public const string VIBRATION_ENABLED = "Vibration_Enabled";
 
+    /// <summary>The photo countdown in seconds: 0 (off, the default), 3 or 10.</summary>
+    public const string CAPTURE_TIMER = "CaptureTimer";
+
     /// <summary>The soft-currency balance; default 0.</summary>
     public const string CURRENCY = "currency";
 

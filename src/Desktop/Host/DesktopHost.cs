@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
 using SpectraCam.Desktop.Audio;
@@ -84,8 +85,10 @@ public static class DesktopHost
                 Ads = options.Ads,
                 DataFolder = dataFolder,
                 Assets = assets,
+                SharedFolders = [userFolders.Pictures, userFolders.Videos],
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
+            userFolders.Opener = phone.Opener;
             runtime = EngineRuntime.Start(new EngineOptions
             {
                 Screens = AppScreens.All(),

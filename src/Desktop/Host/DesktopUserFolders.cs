@@ -1,3 +1,5 @@
+using SpectraCam.Desktop.Simulator;
+using SpectraCam.Engine;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop;
@@ -6,7 +8,8 @@ namespace SpectraCam.Desktop;
 /// The user's pictures and videos folders on the desktop. With <c>--data-dir DIR</c>: DIR/Pictures and DIR/Videos.
 /// On Linux and the other free desktops: the XDG user directories (<c>XDG_PICTURES_DIR</c>, <c>XDG_VIDEOS_DIR</c>
 /// in <c>$XDG_CONFIG_HOME/user-dirs.dirs</c>, else <c>~/.config/user-dirs.dirs</c>), else ~/Pictures and ~/Videos.
-/// On Windows and macOS: the system's own folders.
+/// On Windows and macOS: the system's own folders. What is opened goes to the desktop's opener program, only when it
+/// is an existing file or folder inside one of the two, also after following links.
 /// </summary>
 public sealed class DesktopUserFolders : IUserFolders
 {
@@ -19,10 +22,34 @@ public sealed class DesktopUserFolders : IUserFolders
     public string Pictures { get; }
     public string Videos { get; }
 
+    /// <summary>Where opened files go; none: they are refused.</summary>
+    public ISystemOpener? Opener { get; set; }
+
+    public void Open(string path)
+    {
+        string? full = null;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        if (full == null || Opener == null || !(Inside(Pictures, full) || Inside(Videos, full)) || !(File.Exists(full) || Directory.Exists(full)))
+        {
+            Debug.LogWarning("Not opening " + path + ": not a file or folder in the pictures or videos folder");
+            return;
+        }
+        Opener.Open(full);
+    }
+
+    /// <summary>The folder itself or anything below it, by its name and by where its links lead.</summary>
+    private static bool Inside(string folder, string full)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        bool Within(string r, string f) => string.Equals(Path.TrimEndingDirectorySeparator(f), r, StringComparison.Ordinal) || SafeFiles.IsInside(r, f);
+        return Within(root, full) && Within(SafeFiles.RealPath(root), SafeFiles.RealPath(full));
+    }
+
     /// <summary>The folders of this user on this system, or under <paramref name="dataDir"/> when one is given.</summary>
     public static DesktopUserFolders Find(string? dataDir)
     {
-        if (dataDir != null) return new(Path.Combine(dataDir, "Pictures"), Path.Combine(dataDir, "Videos"));
+        if (dataDir != null) return new(Path.Combine(Path.GetFullPath(dataDir), "Pictures"), Path.Combine(Path.GetFullPath(dataDir), "Videos"));
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {

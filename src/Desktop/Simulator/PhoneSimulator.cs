@@ -53,7 +53,8 @@ public sealed class PhoneSimulator : IDisposable
         VibrationMotor = new SimulatedVibration(_log);
         AdSdk = new SimulatedAdSdk(options.Ads, post, _log);
         RewardedVideoSdk = new SimulatedRewardedVideo(options.Ads, post, _log);
-        ShareSheetService = new SimulatedShareSheet(options.DataFolder, hooks.Opener ?? new ProcessOpener(_log),
+        Opener = hooks.Opener ?? new ProcessOpener(_log);
+        ShareSheetService = new SimulatedShareSheet([options.DataFolder, .. options.SharedFolders], Opener,
             hooks.SetClipboard ?? (text => Raylib_cs.Raylib.SetClipboardText(text)), Toasts, _log);
         // Bottom to top when they are not stacked by opening order: the banner, then the modal ones.
         _layers = new SystemOverlay[] { AdSdk.Banner, ShareSheetService, AdSdk.Interstitial, RewardedVideoSdk, PermissionService };
@@ -75,6 +76,9 @@ public sealed class PhoneSimulator : IDisposable
     public IRewardedVideoSdk RewardedVideo => RewardedVideoSdk;
     public IShareSheet ShareSheet => ShareSheetService;
     public INoticeBoard Notices => Toasts;
+
+    /// <summary>How the phone opens a checked file or folder for the user (its gallery, player or file manager).</summary>
+    public ISystemOpener Opener { get; }
 
     // Their simulated implementations, with the state they show.
     public SimulatedPermissions PermissionService { get; }

@@ -4,15 +4,16 @@ namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
 /// The simulated system share sheet: it shows the shared picture and text with the actions Open image, Show folder,
-/// Copy text and Close. Files are opened only by the rules of <see cref="SafeFiles"/> (inside the app's data folder,
-/// never through a shell); a file outside it is named on the sheet and cannot be opened. Shares made while the sheet
+/// Copy text and Close. Files are opened only by the rules of <see cref="SafeFiles"/> (inside the app's data folder
+/// or one of the other folders it is given, the user's pictures and videos; never through a shell); a file outside
+/// them is named on the sheet and cannot be opened. Shares made while the sheet
 /// is open wait their turn. Picking an action closes the sheet, as on a phone; so do Close and the back key.
 /// </summary>
 public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
 {
     private static readonly string[] ImageEndings = { ".png", ".jpg", ".jpeg" };
 
-    private readonly string _dataFolder;
+    private readonly IReadOnlyList<string> _folders;
     private readonly ISystemOpener _opener;
     private readonly Action<string> _setClipboard;
     private readonly ToastQueue _toasts;
@@ -23,9 +24,10 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     private readonly OverlayButton _copy = new("system:ShareCopyText", "Copy text");
     private readonly OverlayButton _close = new("system:ShareClose", "Close");
 
-    public SimulatedShareSheet(string dataFolder, ISystemOpener opener, Action<string> setClipboard, ToastQueue toasts, SimulatorLog log)
+    /// <param name="folders">Where shared files may lie: the app's data folder first, then any others.</param>
+    public SimulatedShareSheet(IReadOnlyList<string> folders, ISystemOpener opener, Action<string> setClipboard, ToastQueue toasts, SimulatorLog log)
     {
-        _dataFolder = dataFolder;
+        _folders = folders;
         _opener = opener;
         _setClipboard = setClipboard;
         _toasts = toasts;
@@ -63,7 +65,7 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
 
         foreach (var file in Current.Files)
         {
-            var full = SafeFiles.ResolveFileInside(_dataFolder, file, out var reason);
+            var full = ResolveFile(file, out var reason);
             if (full != null && Array.Exists(ImageEndings, e => full.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
             {
                 ImagePath = full;
@@ -75,6 +77,19 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
         _open.Enabled = _folder.Enabled = ImagePath != null;
         _copy.Enabled = Current.Text.Length > 0;
         _log.Info($"share sheet: \"{Current.Text}\" with {Current.Files.Count} file(s){(FileProblem != null ? " (" + FileProblem + ")" : "")}");
+    }
+
+    /// <summary>The file's full path when it lies inside one of the folders; else null and the reason of the first one.</summary>
+    private string? ResolveFile(string file, out string reason)
+    {
+        reason = "no data folder";
+        for (int i = 0; i < _folders.Count; i++)
+        {
+            var full = SafeFiles.ResolveFileInside(_folders[i], file, out var why);
+            if (full != null) return full;
+            if (i == 0) reason = why;
+        }
+        return null;
     }
 
     public override void Layout(int width, int height)

@@ -31,11 +31,14 @@ public sealed class SimulatorOptions
     public PermissionMode Permission { get; init; } = PermissionMode.Ask;
     public AdsMode Ads { get; init; } = AdsMode.On;
 
-    /// <summary>The app's persistent data folder: the share sheet opens files only inside it.</summary>
+    /// <summary>The app's persistent data folder: the share sheet opens files only inside it (and <see cref="SharedFolders"/>).</summary>
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "SpectraCam");
 
     /// <summary>The app's assets, whose fonts/ the simulator draws with: the host's store (the engine's), by default the one beside the program.</summary>
     public IAssetStore Assets { get; init; } = FolderAssetStore.BesideProgram();
+
+    /// <summary>Further folders whose files the share sheet shows and opens: the user's pictures and videos folders.</summary>
+    public IReadOnlyList<string> SharedFolders { get; init; } = Array.Empty<string>();
 
     /// <summary>How many cameras the simulated device has (the torch drives camera 0).</summary>
     public int CameraCount { get; init; } = 2;

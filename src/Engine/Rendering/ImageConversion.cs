@@ -10,8 +10,19 @@ public static class ImageConversion
     public static byte[] EncodeToPNG(this Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        return EncodeToPNG(texture.Pixels.ToArray(), texture.width, texture.height);
+    }
+
+    /// <summary>
+    /// Pixels (8-bit RGBA rows, top row first) as a PNG file. Touches no engine state, so it may run on any thread.
+    /// </summary>
+    public static byte[] EncodeToPNG(byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"{width}x{height} pixels need {Math.Max(0, width * height * 4)} bytes, got {rgba.Length}", nameof(rgba));
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(texture.Pixels.ToArray(), texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
     }
 

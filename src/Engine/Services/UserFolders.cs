@@ -12,4 +12,10 @@ public interface IUserFolders
 
     /// <summary>The user's videos folder (an absolute path).</summary>
     string Videos { get; }
+
+    /// <summary>
+    /// Shows a file or a folder that lies inside one of these folders in the system's viewer (a picture viewer, a
+    /// video player, the file manager) and returns at once. Anything else is refused with a warning.
+    /// </summary>
+    void Open(string path);
 }

@@ -1,3 +1,5 @@
+using SpectraCam.Desktop.Tests.Simulator;
+
 namespace SpectraCam.Desktop.Tests.Host;
 
 public sealed class DesktopUserFoldersTests : IDisposable
@@ -40,6 +42,29 @@ public sealed class DesktopUserFoldersTests : IDisposable
 
         Assert.Equal(Path.Combine(Home, "Pictures"), folders.Pictures);
         Assert.Equal(Path.Combine(Home, "Videos"), folders.Videos);
+    }
+
+    [Fact]
+    public void Only_what_lies_in_the_pictures_or_videos_folder_is_handed_to_the_opener()
+    {
+        var opener = new SimulatorFixture.RecordingOpener();
+        var folders = DesktopUserFolders.Find(_dir);
+        folders.Opener = opener;
+        var photos = Directory.CreateDirectory(Path.Combine(folders.Pictures, "SpectraCam")).FullName;
+        var photo = Path.Combine(photos, "SpectraCam_2026-12-25_09-00-00.png");
+        File.WriteAllText(photo, "");
+        var secret = Path.Combine(_dir, "secret.txt");
+        File.WriteAllText(secret, "");
+        File.CreateSymbolicLink(Path.Combine(photos, "link.png"), secret);
+
+        folders.Open(photo);
+        folders.Open(photos);
+        folders.Open(secret);
+        folders.Open(Path.Combine(photos, "..", "..", "secret.txt"));
+        folders.Open(Path.Combine(photos, "link.png"));
+        folders.Open(Path.Combine(photos, "gone.png"));
+
+        Assert.Equal(new[] { photo, photos }, opener.Opened);
     }
 
     [Fact]

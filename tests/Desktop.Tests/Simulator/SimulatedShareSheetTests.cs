@@ -45,6 +45,24 @@ public sealed class SimulatedShareSheetTests : IDisposable
         Assert.Equal("Copied to the clipboard", f.Sim.Toasts.Current);
     }
 
+    [Fact]
+    public void A_picture_in_a_shared_folder_such_as_the_users_pictures_is_shown_and_one_beside_it_is_not()
+    {
+        var pictures = Directory.CreateDirectory(Path.Combine(_root, "Pictures", "SpectraCam")).FullName;
+        var photo = Path.Combine(pictures, "SpectraCam_2026-12-25_09-00-00.png");
+        File.WriteAllBytes(photo, new byte[] { 1 });
+        using var f = new SimulatorFixture(dataFolder: _data, sharedFolders: [Path.Combine(_root, "Pictures")]);
+
+        f.Sim.ShareSheet.Share(new ShareContent("Look", new[] { photo }));
+        Assert.Equal(photo, f.Sim.ShareSheetService.ImagePath);
+        Assert.True(f.Tap("system:ShareOpenImage"));
+        Assert.Equal(photo, f.Opener.Opened.Single());
+
+        f.Sim.ShareSheet.Share(new ShareContent("Look", new[] { Path.Combine(_outside, "secret.png") }));
+        Assert.Null(f.Sim.ShareSheetService.ImagePath);
+        Assert.Contains("outside the app's data folder", f.Sim.ShareSheetService.FileProblem);
+    }
+
     [Theory]
     [InlineData("outside sibling", "outside the app's data folder")]
     [InlineData("climbing", "outside the app's data folder")]

@@ -7,10 +7,14 @@ namespace SpectraCam.Desktop.Tests.Simulator;
 /// <summary>A phone simulator without a window: callbacks to the app run at once, opener and clipboard record.</summary>
 public sealed class SimulatorFixture : IDisposable
 {
-    public SimulatorFixture(PermissionMode permission = PermissionMode.Ask, AdsMode ads = AdsMode.On, string? dataFolder = null)
+    public SimulatorFixture(PermissionMode permission = PermissionMode.Ask, AdsMode ads = AdsMode.On, string? dataFolder = null,
+        string[]? sharedFolders = null)
     {
         Sim = PhoneSimulator.Create(
-            new SimulatorOptions { Permission = permission, Ads = ads, DataFolder = dataFolder ?? Path.GetTempPath() },
+            new SimulatorOptions
+            {
+                Permission = permission, Ads = ads, DataFolder = dataFolder ?? Path.GetTempPath(), SharedFolders = sharedFolders ?? [],
+            },
             Log,
             new SimulatorHooks { PostToApp = a => a(), Opener = Opener, SetClipboard = Clipboard.Add });
         Sim.Layout(540, 960);

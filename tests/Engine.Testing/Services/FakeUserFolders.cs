@@ -1,6 +1,6 @@
 namespace SpectraCam.Engine.Services;
 
-/// <summary>User folders under one root folder: <c>root/Pictures</c> and <c>root/Videos</c>.</summary>
+/// <summary>User folders under one root folder: <c>root/Pictures</c> and <c>root/Videos</c>; what is opened is noted.</summary>
 public sealed class FakeUserFolders : IUserFolders
 {
     public FakeUserFolders(string root)
@@ -15,4 +15,9 @@ public sealed class FakeUserFolders : IUserFolders
     public string Root { get; }
     public string Pictures => Path.Combine(Root, "Pictures");
     public string Videos => Path.Combine(Root, "Videos");
+
+    /// <summary>Every path handed to <see cref="Open"/>, in order.</summary>
+    public List<string> Opened { get; } = new();
+
+    public void Open(string path) => Opened.Add(path);
 }

@@ -1,0 +1,236 @@
+using System.Collections;
+using SpectraCam.Audio;
+using SpectraCam.Device;
+using SpectraCam.Engine;
+using SpectraCam.Engine.IO;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.Services;
+using SpectraCam.Engine.Tweening;
+using SpectraCam.Engine.UI;
+using SpectraCam.Foundation;
+using SpectraCam.Vision;
+using VyTools;
+
+namespace SpectraCam.Capture;
+
+/// <summary>
+/// The photo: the shutter takes the picture as the preview shows it (through <see cref="FrameCapture"/>, at the
+/// camera's own pixels of the preview's crop) and saves it as a PNG file in the user's pictures folder, subfolder
+/// SpectraCam. With the countdown set (off, 3 s, 10 s; remembered), big digits count down over the picture and a
+/// second press of the shutter cancels. The moment of capture shows a short white flash and plays the shutter
+/// sound. The file is encoded and written off the frame loop, safely (no partial file, ever); only once it is on
+/// disk does the latest-capture thumbnail show it. A failure is a toast that names the reason. Without a camera
+/// picture the shutter is dimmed and a press says why, so a black photo is never saved. One per play screen.
+/// </summary>
+public sealed class PhotoShutter : MonoBehaviour
+{
+    /// <summary>The countdown settings in the order the timer button steps through them, in seconds.</summary>
+    public static readonly int[] TimerSteps = { 0, 3, 10 };
+
+    /// <summary>The flash's alpha at the moment of capture, and how long it takes to fade out.</summary>
+    public const float FLASH_ALPHA = 0.85f, FLASH_SECONDS = 0.3f;
+
+    /// <summary>The shutter's look without a camera picture.</summary>
+    public const float DIMMED_ALPHA = 0.4f;
+
+    private static PhotoShutter? instance;
+
+    /// <summary>Screen data: the frame capture of the screen.</summary>
+    public FrameCapture? frameCapture;
+
+    /// <summary>Screen data: the shutter's group, dimmed while there is no camera picture.</summary>
+    public CanvasGroup? shutterLook;
+
+    /// <summary>Screen data: the timer button's label ("Off", "3 s", "10 s").</summary>
+    public Text? timerLabel;
+
+    /// <summary>Screen data: the big countdown digits over the picture, hidden while no countdown runs.</summary>
+    public Text? countdownDigits;
+
+    /// <summary>Screen data: the white cover over the picture, transparent but at the moment of capture.</summary>
+    public Graphic? flash;
+
+    /// <summary>Screen data: the shutter sound.</summary>
+    public AudioComponent? shutterSound;
+
+    /// <summary>Screen data: the thumbnail of the latest capture.</summary>
+    public LastCapture? lastCapture;
+
+    private Coroutine? _countdown;
+    private Task _saving = Task.CompletedTask;
+
+    /// <summary>The photo shutter of the loaded play screen, or none; never creates one.</summary>
+    public static PhotoShutter? Instance => SceneSingleton.Find(ref instance);
+
+    /// <summary>The countdown in seconds (0: off), as stored; an unknown stored value counts as off.</summary>
+    public static int TimerSeconds
+    {
+        get
+        {
+            int stored = PlayerPrefsUtility.Get(PrefsKeys.CAPTURE_TIMER, 0);
+            return Array.IndexOf(TimerSteps, stored) >= 0 ? stored : 0;
+        }
+    }
+
+    /// <summary>A countdown is running.</summary>
+    public bool CountingDown => _countdown != null;
+
+    /// <summary>The folder the photos go to.</summary>
+    public static string PhotoFolder => Path.Combine(DeviceServices.UserFolders.Pictures, CaptureFileNames.FOLDER);
+
+    /// <summary>
+    /// Bound to the shutter button (and Space, Enter): cancels a running countdown; else, with a camera picture,
+    /// starts the countdown or takes the photo at once; without one, says why.
+    /// </summary>
+    public void Shutter()
+    {
+        if (_countdown != null)
+        {
+            CancelCountdown();
+            return;
+        }
+        if (!ExplainMissingPicture()) return;
+        int seconds = TimerSeconds;
+        if (seconds == 0) TakePhoto();
+        else _countdown = StartCoroutine(Countdown(seconds));
+    }
+
+    /// <summary>Bound to the timer button (and T): off, 3 s, 10 s, off...; remembered across runs.</summary>
+    public void CycleTimer()
+    {
+        int next = TimerSteps[(Array.IndexOf(TimerSteps, TimerSeconds) + 1) % TimerSteps.Length];
+        PlayerPrefsUtility.Set(PrefsKeys.CAPTURE_TIMER, next);
+        ShowTimer();
+    }
+
+    protected override void Start()
+    {
+        ShowTimer();
+        if (countdownDigits != null) countdownDigits.gameObject.SetActive(false);
+        if (flash != null) flash.color = flash.color.WithAlpha(0);
+    }
+
+    protected override void Update()
+    {
+        if (shutterLook != null) shutterLook.alpha = HasPicture ? 1f : DIMMED_ALPHA;
+    }
+
+    private static bool HasPicture => CameraManager.Instance is { HasPicture: true };
+
+    /// <summary>True with a camera picture; else a toast says why there is none.</summary>
+    private static bool ExplainMissingPicture()
+    {
+        if (HasPicture) return true;
+        var reason = CameraManager.Instance?.NoPictureReason ?? "cameraNone";
+        Notice.Show(Text(reason));
+        return false;
+    }
+
+    private IEnumerator Countdown(int seconds)
+    {
+        if (countdownDigits != null) countdownDigits.gameObject.SetActive(true);
+        for (int left = seconds; left > 0; left--)
+        {
+            if (countdownDigits != null) countdownDigits.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Redraw.Request();
+            yield return new WaitForSeconds(1f);
+        }
+        if (countdownDigits != null) countdownDigits.gameObject.SetActive(false);
+        _countdown = null;
+        if (ExplainMissingPicture()) TakePhoto();
+    }
+
+    private void CancelCountdown()
+    {
+        StopCoroutine(_countdown!);
+        _countdown = null;
+        if (countdownDigits != null) countdownDigits.gameObject.SetActive(false);
+        Redraw.Request();
+        Debug.Log("[Photo] Countdown cancelled");
+    }
+
+    /// <summary>
+    /// The moment of capture: the picture is rendered and read now; the flash and the sound go off; the file is
+    /// encoded and written in the background, one photo after another, so that names never collide.
+    /// </summary>
+    private void TakePhoto()
+    {
+        var capture = frameCapture.IsAlive() ? frameCapture! : FrameCapture.Instance;
+        var camera = capture?.CurrentCamera;
+        if (capture == null || camera == null)
+        {
+            Debug.LogError("[Photo] There is no view to take a photo of");
+            return;
+        }
+        var size = capture.NativeCropSize();
+        var pixels = new byte[size.Width * size.Height * 4];
+        var rendered = capture.Render(camera, size.Width, size.Height);
+        try { FrameCapture.ReadBack(rendered, pixels); }
+        finally { RenderTexture.ReleaseTemporary(rendered); }
+
+        Flash();
+        shutterSound?.Execute();
+        var taken = DateTime.Now;
+        var folder = PhotoFolder;
+        var previous = _saving;
+        _saving = SaveAfter(previous, folder, taken, pixels, size);
+    }
+
+    private void Flash()
+    {
+        if (flash == null) return;
+        flash.DOKill();
+        flash.color = flash.color.WithAlpha(FLASH_ALPHA);
+        flash.DOFade(0f, FLASH_SECONDS).SetEase(Ease.OutQuad);
+        Redraw.Request();
+    }
+
+    /// <summary>Writes the photo once the ones before it are written; reports on the main thread.</summary>
+    private async Task SaveAfter(Task previous, string folder, DateTime taken, byte[] pixels, PixelSize size)
+    {
+        await previous;
+        string? path = null, failure = null;
+        try
+        {
+            path = await Task.Run(() => Save(folder, taken, pixels, size));
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the next photo still gets its turn and the user hears of this one.
+            failure = e is IOException ? SafeFileWriter.ReasonOf(e) : e.Message;
+            Debug.LogWarning("[Photo] Not saved: " + e.Message);
+        }
+        if (!this.IsAlive()) return; // the screen was left meanwhile; the file (if any) is on disk
+        if (path != null)
+        {
+            Debug.Log("[Photo] Saved " + path);
+            if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(size.Width, size.Height, pixels));
+        }
+        else
+        {
+            Notice.Show(Text("photoNotSaved").Replace("{reason}", failure, StringComparison.Ordinal));
+        }
+        Redraw.Request();
+    }
+
+    /// <summary>Encodes and writes one photo under the first free name; the path, or an IOException with the reason.</summary>
+    private static string Save(string folder, DateTime taken, byte[] pixels, PixelSize size)
+    {
+        var png = ImageConversion.EncodeToPNG(pixels, size.Width, size.Height);
+        try { Directory.CreateDirectory(folder); }
+        catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(folder, e); }
+        catch (IOException e) { throw SafeFileWriter.Failure(folder, e); }
+        var path = CaptureFileNames.FreePath(folder, taken, "png");
+        SafeFileWriter.WriteAllBytes(path, png);
+        return path;
+    }
+
+    private void ShowTimer()
+    {
+        if (timerLabel == null) return;
+        int seconds = TimerSeconds;
+        timerLabel.text = seconds == 0 ? Text("timerOff") : Text("timerSeconds").Replace("{seconds}", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
+}

@@ -1,0 +1,221 @@
+using SpectraCam.App.Tests.Device;
+using SpectraCam.Audio;
+using SpectraCam.Capture;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.IO;
+using SpectraCam.Engine.Rendering;
+using SpectraCam.Engine.Services;
+using SpectraCam.Scenes;
+using SpectraCam.Screens;
+using Xunit.Abstractions;
+
+namespace SpectraCam.App.Tests.Capture;
+
+/// <summary>
+/// Photos on the real play screen, on a desktop with a 1280x720 camera and a portrait screen: the shutter, the
+/// countdown on the app clock, saving into the pictures folder (and failing to), and the latest capture's review.
+/// </summary>
+public sealed class PhotoFlowTests : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly string _root = Directory.CreateTempSubdirectory("photo-flow-").FullName;
+    private readonly FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
+    private readonly RecordingGraphicsDevice _device = new();
+    private readonly FakeNoticeBoard _notices = new();
+    private readonly FakeShareSheet _sheet = new();
+    private readonly FakeUserFolders _folders;
+    private readonly HeadlessHost _host;
+
+    public PhotoFlowTests(ITestOutputHelper output) : this(output, null) { }
+
+    private PhotoFlowTests(ITestOutputHelper output, string? userRoot)
+    {
+        _output = output;
+        _folders = new FakeUserFolders(userRoot ?? _root);
+        EscapeBehaviour.ResetStack();
+        AudioManager.ResetForTests();
+        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
+        _host = DeviceHost.Start(new FakeServices
+        {
+            Cameras = _cameras, Graphics = _device, Notices = _notices, UserFolders = _folders, ShareSheet = _sheet,
+        }, RuntimePlatform.LinuxPlayer, AppScreens.All(), settings);
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
+        _host.StepSeconds(1.2f);
+        _host.Tap("PlayButton");
+        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
+        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.1f);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string PhotoFolder => Path.Combine(_folders.Pictures, "SpectraCam");
+
+    private string[] Photos => Directory.Exists(PhotoFolder) ? Directory.GetFiles(PhotoFolder) : Array.Empty<string>();
+
+    /// <summary>Steps frames until the condition holds, giving the writer thread real time to finish.</summary>
+    private void StepUntilDone(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the photo was neither saved nor refused in time");
+            _host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private bool SavedOrRefused(int saved) =>
+        _host.Log.Entries.Count(e => e.Message.StartsWith("[Photo] Saved", StringComparison.Ordinal)) >= saved || _notices.Shown.Count > 0;
+
+    [Fact]
+    public void The_shutter_saves_the_preview_crop_at_camera_pixels_as_a_png_and_shows_it_as_the_latest_capture()
+    {
+        Assert.False(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.PressKey(KeyCode.Space); // a second photo in the same second
+        StepUntilDone(() => SavedOrRefused(2));
+
+        Assert.Empty(_notices.Shown);
+        var photos = Photos.Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(2, photos.Length);
+        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\.png$", photos[0]);
+        Assert.Equal(photos[0]![..^4] + "_2.png", photos[1]);
+        // A 1280x720 camera on a 1080x1920 screen shows a 405x720 strip of it.
+        var png = File.ReadAllBytes(Photos[0]);
+        Assert.Equal((405, 720), (ReadBigEndian(png, 16), ReadBigEndian(png, 20)));
+        Assert.True(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+        Assert.Equal((405, 720), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
+    }
+
+    [Fact]
+    public void The_countdown_takes_the_photo_at_three_seconds_of_app_time_and_a_second_press_cancels_it()
+    {
+        _host.Tap(PlayScreen.TIMER_BUTTON);
+        Assert.Equal(3, PlayerPrefs.GetInt("CaptureTimer"));
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        var digits = _host.Find("CountdownDigits")!;
+        _host.StepSeconds(0.1f);
+        Assert.Equal("3", digits.GetComponent<Engine.UI.Text>()!.text);
+        _host.StepSeconds(2.7f);
+        Assert.Equal("1", digits.GetComponent<Engine.UI.Text>()!.text);
+        Thread.Sleep(200);
+        _host.Step();
+        Assert.Empty(Photos); // not before its time, even given time to write
+
+        _host.StepSeconds(0.3f);
+        StepUntilDone(() => SavedOrRefused(1));
+        Assert.Single(Photos);
+        Assert.False(digits.activeSelf);
+
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.StepSeconds(1.5f);
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        Assert.False(digits.activeSelf);
+        _host.StepSeconds(3f);
+        Thread.Sleep(200);
+        _host.StepFrames(3);
+        Assert.Single(Photos);
+    }
+
+    [Fact]
+    public void The_timer_steps_through_off_three_and_ten_seconds_and_is_remembered()
+    {
+        var label = _host.Find(PlayScreen.TIMER_BUTTON + "/Label")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("Off", label.text);
+        var seen = new List<(int, string)>();
+        for (int i = 0; i < 3; i++)
+        {
+            _host.PressKey(KeyCode.T);
+            _host.Step();
+            seen.Add((PlayerPrefs.GetInt("CaptureTimer"), label.text));
+        }
+        Assert.Equal(new[] { (3, "3 s"), (10, "10 s"), (0, "Off") }, seen);
+    }
+
+    [Fact]
+    public void Without_a_camera_picture_the_shutter_is_dimmed_and_says_why_and_nothing_is_saved()
+    {
+        _cameras.Last!.Fail("unplugged");
+        _host.StepSeconds(0.2f);
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.StepSeconds(0.2f);
+
+        Assert.True(_host.Find(PlayScreen.SHUTTER_BUTTON)!.GetComponent<Engine.UI.CanvasGroup>()!.alpha < 1f);
+        Assert.Single(_notices.Shown);
+        Assert.Empty(Photos);
+    }
+
+    [Theory]
+    [InlineData("64k")] // a full disk
+    [InlineData("64k,ro")] // a read-only one
+    public void A_photo_that_cannot_be_written_is_a_toast_with_the_reason_and_leaves_no_file(string disk)
+    {
+        using var small = SmallDisk.TryMount(disk);
+        if (small == null) { _output.WriteLine("skipped: a small disk cannot be mounted here"); return; }
+        using var flow = new PhotoFlowTests(_output, small.Folder);
+        // Pixels that do not compress, so the picture is far larger than the disk.
+        var noise = new byte[405 * 720 * 4];
+        new System.Random(7).NextBytes(noise);
+        flow._device.PixelSource = (_, _, _) => noise;
+
+        flow._host.Tap(PlayScreen.SHUTTER_BUTTON);
+        flow.StepUntilDone(() => flow.SavedOrRefused(1));
+
+        var toast = Assert.Single(flow._notices.Shown);
+        Assert.StartsWith("The photo was not saved: ", toast);
+        Assert.Contains(disk.EndsWith("ro") ? "read-only" : "full", toast);
+        Assert.Empty(Directory.GetFiles(small.Folder, "*", SearchOption.AllDirectories));
+        Assert.False(flow._host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+    }
+
+    [Fact]
+    public void The_review_shows_the_latest_capture_opens_shares_and_deletes_it_after_a_yes()
+    {
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        StepUntilDone(() => SavedOrRefused(1));
+        var photo = Assert.Single(Photos);
+
+        _host.Tap(PlayScreen.LAST_CAPTURE_BUTTON);
+        _host.StepSeconds(0.3f);
+        Assert.Equal(Path.GetFileName(photo), _host.Find(PlayScreen.REVIEW_POPUP + "/FileName")!.GetComponent<Engine.UI.Text>()!.text);
+        _host.Tap(PlayScreen.REVIEW_POPUP + "/OpenButton");
+        _host.Tap(PlayScreen.REVIEW_POPUP + "/ShowFolderButton");
+        Assert.Equal(new[] { photo, PhotoFolder }, _folders.Opened);
+        _host.Tap(PlayScreen.REVIEW_POPUP + "/ShareButton");
+        Assert.Equal(new[] { photo }, Assert.Single(_sheet.Shares).Files);
+
+        // The back key answers the question with no: the photo stays, and the review is still open.
+        _host.Tap(PlayScreen.REVIEW_POPUP + "/DeleteButton");
+        _host.StepSeconds(0.3f);
+        _host.PressBack();
+        _host.StepSeconds(0.3f);
+        Assert.True(File.Exists(photo));
+        Assert.True(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
+
+        _host.Tap(PlayScreen.REVIEW_POPUP + "/DeleteButton");
+        _host.StepSeconds(0.3f);
+        _host.Tap(PlayScreen.DELETE_QUESTION + "/YesButton");
+        _host.StepSeconds(0.3f);
+        Assert.False(File.Exists(photo));
+        Assert.False(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
+        Assert.False(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+
+        // The back key closes the review of a new photo.
+        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        StepUntilDone(() => SavedOrRefused(2));
+        _host.Tap(PlayScreen.LAST_CAPTURE_BUTTON);
+        _host.StepSeconds(0.3f);
+        _host.PressBack();
+        _host.StepSeconds(0.3f);
+        Assert.False(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
+        Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    private static int ReadBigEndian(byte[] bytes, int at) => (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
+}
