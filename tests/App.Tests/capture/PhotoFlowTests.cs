@@ -141,6 +141,7 @@ public sealed class PhotoFlowTests : IDisposable
     [Fact]
     public void Without_a_camera_picture_the_shutter_is_dimmed_and_says_why_and_nothing_is_saved()
     {
+        _cameras.DeviceList.Clear(); // unplugged, with nothing to come back to
         _cameras.Last!.Fail("unplugged");
         _host.StepSeconds(0.2f);
         _host.Tap(PlayScreen.SHUTTER_BUTTON);
