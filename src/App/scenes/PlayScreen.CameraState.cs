@@ -28,7 +28,8 @@ partial class PlayScreen
         var root = Stretch(uiCanvas, "CameraState");
         root.SetAsFirstSibling();
         var veil = Cover(root, "Veil", null, Hex(0x02030A, 0.6f));
-        var panel = Image(root, "CameraMessage", "panel_dark", new Vector2(0, 40), new Vector2(900, CameraStateView.PANEL_HEIGHT));
+        // Above the middle, so that even with its button it stays clear of the capture row's shutter.
+        var panel = Image(root, "CameraMessage", "panel_dark", new Vector2(0, 200), new Vector2(900, CameraStateView.PANEL_HEIGHT));
         // From the panel's top edge: the reason, then two lines on what to do; the ask-again button sits at the bottom.
         var title = Label(panel, "Title", null, new Vector2(0, -45), new Vector2(780, 100), 56, anchor: new Vector2(0.5f, 1));
         var hint = Label(panel, "Hint", null, new Vector2(0, -150), new Vector2(780, 150), 38, Mist, bold: false,
