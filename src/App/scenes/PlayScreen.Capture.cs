@@ -12,8 +12,8 @@ namespace SpectraCam.Scenes;
 
 /// <summary>
 /// The play screen's capture: the <see cref="FrameCapture"/> service that renders the view off-screen; in the capture
-/// row the shutter (middle), the countdown timer at its left (the place at its right is kept for the record button)
-/// and the latest capture's thumbnail at the row's left end; the flash and the countdown digits over the picture;
+/// row the shutter (middle), the countdown timer at its left (the record button is at its right) and the latest
+/// capture's thumbnail at the row's left end; the flash and the countdown digits over the picture;
 /// and the review popup of the latest capture with its delete question, on a canvas of their own.
 /// </summary>
 partial class PlayScreen
@@ -21,9 +21,6 @@ partial class PlayScreen
     public const string SHUTTER_BUTTON = "ShutterButton";
     public const string TIMER_BUTTON = "TimerButton";
     public const string LAST_CAPTURE_BUTTON = "LastCaptureButton";
-
-    /// <summary>The place right of the shutter, kept free in the capture row for the record button.</summary>
-    public const string RECORD_SLOT = "RecordSlot";
 
     /// <summary>The canvas of the review popup: above the interface, below the offer popup.</summary>
     public const string REVIEW_CANVAS = "ReviewCanvas";
@@ -34,7 +31,7 @@ partial class PlayScreen
     public const string REVIEW_POPUP = REVIEW_CANVAS + "/ReviewBackground/ReviewPopup";
     public const string DELETE_QUESTION = REVIEW_CANVAS + "/DeleteBackground/DeletePopup";
 
-    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture)
+    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture, KeyboardShortcuts keys)
     {
         var frames = new GameObject("FrameCapture").AddComponent<FrameCapture>();
         frames.viewCanvas = viewCanvas;
@@ -57,7 +54,6 @@ partial class PlayScreen
         var timer = RoundButton(row, TIMER_BUTTON, "icon_timer", new Vector2(-210, 0), 130, tint: Hex(0x1C2244, 0.95f), iconColor: Mist);
         timer.transform.Find("Icon")!.gameObject.rectTransform.anchoredPosition = new Vector2(0, 14);
         var timerLabel = Label(timer, "Label", null, new Vector2(0, -36), new Vector2(120, 40), 30, Mist);
-        Rect(row, RECORD_SLOT, new Vector2(210, 0), new Vector2(160, 200));
 
         var review = BuildReviewPopup(audio, out var reviewButtons);
         var last = LastCaptureSlot(row, review, out var lastButton);
@@ -76,7 +72,6 @@ partial class PlayScreen
         click.onClickAttachment = new Button?[] { timer, lastButton }.Concat(reviewButtons).ToArray();
 
         // Desktop keys: Space and Enter the shutter, T the timer.
-        var keys = uiCanvas.AddComponent<KeyboardShortcuts>();
         keys.Add(KeyCode.Space, shutter);
         keys.Add(KeyCode.Return, shutter);
         keys.Add(KeyCode.T, timer);

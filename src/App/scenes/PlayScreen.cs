@@ -181,11 +181,11 @@ public sealed partial class PlayScreen : ISceneDefinition
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
 
-        BuildSharing(canvas.gameObject, bottom.gameObject);
-        BuildCapture(canvas.gameObject, view, picture);
-
         // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
+        BuildSharing(canvas.gameObject, bottom.gameObject);
+        BuildCapture(canvas.gameObject, view, picture, keys);
+
         keys.Add(KeyCode.M, modesButton, close);
         keys.Add(KeyCode.L, levelButton, hideLevel);
         keys.Add(KeyCode.F, torchButton);
@@ -207,10 +207,11 @@ public sealed partial class PlayScreen : ISceneDefinition
     partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
 
     /// <summary>
-    /// Adds the capture service and controls: called at the end of <see cref="Build"/> with the interface canvas
-    /// (whose child <see cref="CAPTURE_ROW"/> is kept free for them), the view canvas and its camera picture.
+    /// Adds the capture service and the photo controls: called at the end of <see cref="Build"/> with the interface
+    /// canvas (whose child <see cref="CAPTURE_ROW"/> is kept free for them), the view canvas, its camera picture and
+    /// the screen's keys.
     /// </summary>
-    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture);
+    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture, KeyboardShortcuts keys);
 
     /// <summary>
     /// Adds the split view (its toggle in the <see cref="SIDE_RAIL"/>, key V) and the mode's name over the picture:
