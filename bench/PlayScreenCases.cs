@@ -36,6 +36,7 @@ public static partial class PlayScreenCases
         HeatRecording(),
         ModeWindowOpen(),
         SplitViewOn(),
+        Photos(),
     ];
 
     /// <summary>The names of the cases, in the order they run.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using SpectraCam.Audio;
 using SpectraCam.Device;
 using SpectraCam.Engine;
@@ -55,6 +56,12 @@ public sealed class PhotoShutter : MonoBehaviour
 
     /// <summary>Screen data: the thumbnail of the latest capture.</summary>
     public LastCapture? lastCapture;
+
+    /// <summary>A photo on disk: its file, and the seconds from the capture moment until the file was written.</summary>
+    public readonly record struct SavedPhoto(string Path, double Seconds);
+
+    /// <summary>Raised on the main thread for each photo once it is on disk (the benchmark times photos by it).</summary>
+    public static event Action<SavedPhoto>? PhotoSaved;
 
     private Coroutine? _countdown;
     private Task _saving = Task.CompletedTask;
@@ -155,6 +162,7 @@ public sealed class PhotoShutter : MonoBehaviour
     /// </summary>
     private void TakePhoto()
     {
+        long capturedAt = Stopwatch.GetTimestamp();
         var capture = frameCapture.IsAlive() ? frameCapture! : FrameCapture.Instance;
         var camera = capture?.CurrentCamera;
         if (capture == null || camera == null)
@@ -173,7 +181,7 @@ public sealed class PhotoShutter : MonoBehaviour
         var taken = DateTime.Now;
         var folder = PhotoFolder;
         var previous = _saving;
-        _saving = SaveAfter(previous, folder, taken, pixels, size);
+        _saving = SaveAfter(previous, folder, taken, pixels, size, capturedAt);
     }
 
     private void Flash()
@@ -186,13 +194,14 @@ public sealed class PhotoShutter : MonoBehaviour
     }
 
     /// <summary>Writes the photo once the ones before it are written; reports on the main thread.</summary>
-    private async Task SaveAfter(Task previous, string folder, DateTime taken, byte[] pixels, PixelSize size)
+    private async Task SaveAfter(Task previous, string folder, DateTime taken, byte[] pixels, PixelSize size, long capturedAt)
     {
         await previous;
         string? path = null, failure = null;
+        long writtenAt = 0;
         try
         {
-            path = await Task.Run(() => Save(folder, taken, pixels, size));
+            (path, writtenAt) = await Task.Run(() => Save(folder, taken, pixels, size));
         }
         catch (Exception e)
         {
@@ -205,6 +214,7 @@ public sealed class PhotoShutter : MonoBehaviour
         {
             Debug.Log("[Photo] Saved " + path);
             if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(size.Width, size.Height, pixels));
+            PhotoSaved?.Invoke(new SavedPhoto(path, Stopwatch.GetElapsedTime(capturedAt, writtenAt).TotalSeconds));
         }
         else
         {
@@ -213,8 +223,11 @@ public sealed class PhotoShutter : MonoBehaviour
         Redraw.Request();
     }
 
-    /// <summary>Encodes and writes one photo under the first free name; the path, or an IOException with the reason.</summary>
-    private static string Save(string folder, DateTime taken, byte[] pixels, PixelSize size)
+    /// <summary>
+    /// Encodes and writes one photo under the first free name: its path and the moment it was written, or an
+    /// IOException with the reason.
+    /// </summary>
+    private static (string Path, long WrittenAt) Save(string folder, DateTime taken, byte[] pixels, PixelSize size)
     {
         var png = ImageConversion.EncodeToPNG(pixels, size.Width, size.Height);
         try { Directory.CreateDirectory(folder); }
@@ -222,7 +235,7 @@ public sealed class PhotoShutter : MonoBehaviour
         catch (IOException e) { throw SafeFileWriter.Failure(folder, e); }
         var path = CaptureFileNames.FreePath(folder, taken, "png");
         SafeFileWriter.WriteAllBytes(path, png);
-        return path;
+        return (path, Stopwatch.GetTimestamp());
     }
 
     private void ShowTimer()
