@@ -38,7 +38,7 @@ partial class PlayScreen
         frames.picture = picture;
 
         var audio = new GameObject("CaptureAudio");
-        var click = CaptureSound(audio, "ButtonClick", "button_click", 0.8f);
+        var click = Sound(audio, "ButtonClick", "button_click", 0.8f);
 
         // Over the picture, under the controls: the flash first, then the countdown digits.
         var flash = Cover(uiCanvas.transform, "CaptureFlash", null, Color.white.WithAlpha(0));
@@ -64,7 +64,7 @@ partial class PlayScreen
         photo.timerLabel = timerLabel;
         photo.countdownDigits = digits;
         photo.flash = flash;
-        photo.shutterSound = CaptureSound(audio, "Shutter", "shutter", 1f);
+        photo.shutterSound = Sound(audio, "Shutter", "shutter", 1f);
         photo.lastCapture = last;
         shutter.onClick.AddPersistentListener(photo.Shutter);
         timer.onClick.AddPersistentListener(photo.CycleTimer);
@@ -143,8 +143,8 @@ partial class PlayScreen
         var presentation = panel.gameObject.AddComponent<PopupTombstone>();
         presentation.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
         presentation.escapeCustomEvent.AddPersistentListener(review.Close);
-        presentation.soundShow = CaptureSound(audio, "ReviewShow", "popup_show", 0.7f);
-        presentation.soundHide = CaptureSound(audio, "ReviewHide", "popup_hide", 0.7f);
+        presentation.soundShow = Sound(audio, "ReviewShow", "popup_show", 0.7f);
+        presentation.soundHide = Sound(audio, "ReviewHide", "popup_hide", 0.7f);
 
         review.presentation = presentation;
         review.picture = picture;
@@ -199,14 +199,5 @@ partial class PlayScreen
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         return question;
-    }
-
-    private static AudioComponent CaptureSound(GameObject parent, string name, string clip, float volume)
-    {
-        var sound = new GameObject(name).AddComponent<AudioComponent>();
-        sound.transform.SetParent(parent.transform);
-        sound.clip = AudioClip.Load(clip);
-        sound.volume = volume;
-        return sound;
     }
 }
