@@ -58,15 +58,7 @@ public static class AppProcess
     /// <summary>Runs the built program with these arguments (and environment variables) to its end.</summary>
     public static (int Code, string Output, string Errors) RunProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
-        Assert.True(File.Exists(program), $"the program is not built at {program}");
-        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
-
-        using var process = Process.Start(info)!;
+        using var process = StartProgram(args, environment);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -75,5 +67,18 @@ public static class AppProcess
             Assert.Fail($"the program did not end within two minutes: {string.Join(' ', args)}");
         }
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the built program with these arguments; its output and errors are redirected for the caller to read.</summary>
+    public static Process StartProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
+        Assert.True(File.Exists(program), $"the program is not built at {program}");
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        return Process.Start(info)!;
     }
 }
