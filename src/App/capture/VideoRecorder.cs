@@ -40,9 +40,6 @@ public sealed class VideoRecorder : EscapeBehaviour
     /// <summary>Told, on the main thread, of each video file completed, after the recorder's screen has gone too.</summary>
     public static event Action<SavedVideo>? VideoSaved;
 
-    /// <summary>Told when a recording starts or stops, for the button and the indicator.</summary>
-    public event Action? StateChanged;
-
     private IVideoRecording? _recording;
     private DelayedPixelReader? _reader;
     private FramePacer? _pacer;
@@ -135,7 +132,6 @@ public sealed class VideoRecorder : EscapeBehaviour
         _waitingCount = _carried = 0;
         Escape.Connect(this);
         Debug.Log($"Recording {_recording.Path} at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second");
-        StateChanged?.Invoke();
     }
 
     protected override void LateUpdate()
@@ -226,7 +222,6 @@ public sealed class VideoRecorder : EscapeBehaviour
             else Debug.LogWarning($"The video {recording.Path} was still being completed at quit; it plays up to its last second");
         }
         else ReportWhenDone(finishing, elapsed);
-        StateChanged?.Invoke();
     }
 
     /// <summary>The copy still waiting in the reader goes in last, standing for the time up to now.</summary>
