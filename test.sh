@@ -31,6 +31,8 @@ if [ -d tests/Desktop.Tests ]; then
   if [ -n "${DISPLAY:-}" ]; then
     dotnet test tests/Desktop.Tests -c Release --no-build -nologo
   else
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Desktop.Tests -c Release --no-build -nologo
+    # The free display is looked for from a random number: two runs that start together from the same number can
+    # both take one display, and the second run's programs lose it when the first run ends.
+    xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" dotnet test tests/Desktop.Tests -c Release --no-build -nologo
   fi
 fi
