@@ -273,6 +273,8 @@ public sealed class VideoRecorder : EscapeBehaviour
                 ? Text("videoSaved").Replace("{0}", name)
                 : Text("videoCutShort").Replace("{0}", result.Failure).Replace("{1}", name);
             VideoSaved?.Invoke(new SavedVideo(result.Path, result.Frames, seconds));
+            // The latest capture of the screen, when it is still there: shown with the video's mark.
+            if (toast) LastCapture.Instance?.Show(result.Path, still: null);
         }
         else
         {

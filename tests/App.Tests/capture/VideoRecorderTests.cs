@@ -148,6 +148,7 @@ public sealed class VideoRecorderTests
                 Assert.False(Recorder.IsRecording);
                 Assert.False(_host.Find(PlayScreen.RECORDING_INDICATOR)!.activeInHierarchy);
                 Assert.Contains(_notices.Shown, n => n.Contains(Path.GetFileName(Recording.Path)));
+                Assert.Equal(Recording.Path, LastCapture.Instance!.Path);
             }
         }
         finally
