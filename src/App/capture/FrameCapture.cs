@@ -2,6 +2,7 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
+using SpectraCam.Vision;
 
 namespace SpectraCam.Capture;
 
@@ -26,6 +27,9 @@ public sealed class FrameCapture : MonoBehaviour
 
     /// <summary>Screen data: the camera picture on the view canvas.</summary>
     public RawImage? picture;
+
+    /// <summary>Screen data: the split view, whose plain side a capture of the picture as shown includes.</summary>
+    public SplitView? splitView;
 
     /// <summary>The frame capture of the loaded play screen, or none; never creates one.</summary>
     public static FrameCapture? Instance => SceneSingleton.Find(ref instance);
@@ -86,6 +90,17 @@ public sealed class FrameCapture : MonoBehaviour
             RenderTexture.ReleaseTemporary(target);
             throw;
         }
+        return target;
+    }
+
+    /// <summary>
+    /// Renders the picture as the screen shows it, for photos and recordings: <paramref name="modeCamera"/>'s
+    /// picture as <see cref="Render"/> gives it, with the split view's plain side over it while the split is on.
+    /// </summary>
+    public RenderTexture RenderAsShown(Camera modeCamera, int width, int height)
+    {
+        var target = Render(modeCamera, width, height);
+        if (splitView.IsAlive()) splitView!.DrawPlainSideOver(target);
         return target;
     }
 

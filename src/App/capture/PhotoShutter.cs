@@ -172,7 +172,7 @@ public sealed class PhotoShutter : MonoBehaviour
         }
         var size = capture.NativeCropSize();
         var pixels = new byte[size.Width * size.Height * 4];
-        var rendered = capture.Render(camera, size.Width, size.Height);
+        var rendered = capture.RenderAsShown(camera, size.Width, size.Height);
         try { FrameCapture.ReadBack(rendered, pixels); }
         finally { RenderTexture.ReleaseTemporary(rendered); }
 

@@ -171,7 +171,7 @@ public sealed class VideoRecorder : EscapeBehaviour
         // No picture now (a camera switch), or the encoder is behind: the last picture goes on standing for the time.
         var buffer = live ? _held ??= _recording!.RentFrame() : null;
         if (buffer == null) return;
-        var rendered = frames!.Render(camera!, _reader!.width, _reader.height);
+        var rendered = frames!.RenderAsShown(camera!, _reader!.width, _reader.height);
         try
         {
             if (_reader.Read(rendered, buffer))

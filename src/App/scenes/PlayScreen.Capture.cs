@@ -36,6 +36,7 @@ partial class PlayScreen
         var frames = new GameObject("FrameCapture").AddComponent<FrameCapture>();
         frames.viewCanvas = viewCanvas;
         frames.picture = picture;
+        m_frameCapture = frames;
 
         var audio = new GameObject("CaptureAudio");
         var click = Sound(audio, "ButtonClick", "button_click", 0.8f);

@@ -37,7 +37,8 @@ partial class PlayScreen
     partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys)
     {
         var audio = new GameObject("LiveModesAudio");
-        BuildSplitView(uiCanvas, picture, out var splitButton);
+        var split = BuildSplitView(uiCanvas, picture, out var splitButton);
+        if (m_frameCapture != null) m_frameCapture.splitView = split;
         keys.Add(KeyCode.V, splitButton);
         BuildModeNameBanner(uiCanvas);
         var cameras = BuildPreviews(uiCanvas);

@@ -1,5 +1,6 @@
 using MorePPEffects;
 using SpectraCam.Audio;
+using SpectraCam.Capture;
 using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
@@ -218,6 +219,9 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// called at the end of <see cref="Build"/> with the interface canvas, the camera picture and the screen's keys.
     /// </summary>
     partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys);
+
+    /// <summary>The capture service of the screen being built, which the split view (built after it) joins.</summary>
+    private FrameCapture? m_frameCapture;
 
     /// <summary>
     /// Adds what the screen says about the camera (the message over the picture, the share button held back without

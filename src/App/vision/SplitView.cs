@@ -1,4 +1,5 @@
 using SpectraCam.Engine;
+using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 
 namespace SpectraCam.Vision;
@@ -84,6 +85,18 @@ public sealed class SplitView : MonoBehaviour
     {
         if (plainSide != null) plainSide.area = new Rect(0, 0, m_position, 1);
         if (slider != null) slider.SetValueWithoutNotify(m_position);
+    }
+
+    /// <summary>
+    /// While the split view is on, draws its plain side over an off-screen picture of the mode (a photo, a
+    /// recording's frame), clipped left of the divider as on screen, so that the capture shows what the screen
+    /// shows. The divider itself is interface and stays out.
+    /// </summary>
+    public void DrawPlainSideOver(RenderTexture modePicture)
+    {
+        if (!m_isOn || plainSide == null) return;
+        Follow();
+        CanvasDrawing.DrawInto(plainSide.rectTransform, modePicture);
     }
 
     /// <summary>After the camera feed has turned and proportioned the picture this frame.</summary>

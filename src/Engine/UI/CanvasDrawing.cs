@@ -13,10 +13,6 @@ public static class CanvasDrawing
         UIWorld.CurrentOrNull?.Draw(camera, targetWidth, targetHeight);
 
     /// <summary>
-    /// Draws the screen-overlay canvases (and camera canvases without a live camera), lowest sorting order first,
-    /// over everything else. Called by the render pipeline once per frame after the cameras.
-    /// </summary>
-    /// <summary>
     /// Whether all that the canvases of <paramref name="camera"/> would draw at this target size is one textured
     /// quad (a raw image without effects); then its texture, corners (target pixels) and final colour. Nothing is drawn.
     /// </summary>
@@ -30,6 +26,26 @@ public static class CanvasDrawing
         return false;
     }
 
+    /// <summary>
+    /// Draws the screen-overlay canvases (and camera canvases without a live camera), lowest sorting order first,
+    /// over everything else. Called by the render pipeline once per frame after the cameras.
+    /// </summary>
     public static void DrawOverlays(int screenWidth, int screenHeight) =>
         UIWorld.CurrentOrNull?.Draw(null, screenWidth, screenHeight);
+
+    /// <summary>
+    /// Draws <paramref name="element"/> and its children over what <paramref name="target"/> holds (no clear), laid
+    /// out as its canvas would be over a screen of the target's size: a part of the interface added to an
+    /// off-screen picture. Main thread, during a frame.
+    /// </summary>
+    public static void DrawInto(RectTransform element, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        ArgumentNullException.ThrowIfNull(target);
+        if (UIWorld.CurrentOrNull is not { } world) return;
+        var device = Graphics.Device;
+        device.BeginTarget(target.Handle, target.width, target.height);
+        try { world.DrawElement(element, target.width, target.height); }
+        finally { device.EndTarget(); }
+    }
 }

@@ -186,6 +186,25 @@ internal sealed class UIWorld
     }
 
     /// <summary>
+    /// Draws one element and its children into the current target, laid out as its root canvas would be over a
+    /// target of this size (the canvas groups above it are not applied). Nothing is drawn of an element that is not
+    /// under a canvas.
+    /// </summary>
+    internal void DrawElement(RectTransform element, int width, int height)
+    {
+        var canvas = element.rootCanvas;
+        if (canvas == null) return;
+        _ctx.device = Graphics.Device;
+        canvas.RootLayout(new Vector2(width, height), out var rect, out var world);
+        _path.Clear();
+        for (var t = element; t != canvas.rectTransform; t = (RectTransform)t.parent!) _path.Add(t);
+        for (int i = _path.Count - 1; i >= 0; i--) LayOutChild(_path[i], rect, world, out rect, out world);
+        DrawNode(element, rect, world, GroupState.Root);
+    }
+
+    private readonly List<RectTransform> _path = new();
+
+    /// <summary>
     /// Walks the canvases of <paramref name="camera"/> as a draw would (layout, fitters, group alpha) without drawing,
     /// and tells whether all they draw is one textured quad of a raw image without effects; then the quad, its
     /// texture and its final colour. Anything else drawn (text, images, shadow copies, a second quad) is a no.

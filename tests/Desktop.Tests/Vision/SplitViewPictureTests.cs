@@ -1,4 +1,6 @@
+using SpectraCam.Capture;
 using SpectraCam.Desktop.Tests.Support;
+using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Scenes;
 using SpectraCam.Vision;
@@ -38,5 +40,34 @@ public sealed class SplitViewPictureTests(GlWindowFixture gl)
         Assert.True(MeanDifference(split, plain, 0, divider - Margin, Top, Bottom) < 1.5, "left of the divider: the plain picture");
         Assert.True(MeanDifference(split, filtered, divider + Margin, Right, Top, Bottom) < 1.5, "right of the divider: the mode");
         Assert.True(MeanDifference(split, filtered, 0, divider - Margin, Top, Bottom) > 20, "left of the divider is not the mode");
+    });
+
+    [Fact]
+    public void A_capture_of_the_picture_as_shown_has_the_plain_side_left_of_the_divider() => gl.Run(() =>
+    {
+        using var screen = new StillPlayScreen();
+        screen.Use(Mode.Heat);
+        var filtered = screen.Frame();
+        var plain = screen.PlainFrame();
+        screen.Host.Tap(PlayScreen.SPLIT_BUTTON);
+        screen.Host.StepFrames(2);
+
+        var capture = FrameCapture.Instance!;
+        var asShown = new byte[Size * Size * 4];
+        var modeOnly = new byte[Size * Size * 4];
+        var rendered = capture.RenderAsShown(capture.CurrentCamera!, Size, Size);
+        FrameCapture.ReadBack(rendered, asShown);
+        RenderTexture.ReleaseTemporary(rendered);
+        rendered = capture.Render(capture.CurrentCamera!, Size, Size);
+        FrameCapture.ReadBack(rendered, modeOnly);
+        RenderTexture.ReleaseTemporary(rendered);
+
+        // Off-screen and on-screen renderings of one picture differ by a few levels (filtering, rounding); the
+        // two sides differ by far more.
+        const int Half = Size / 2, Margin = 2;
+        const double Same = 4;
+        Assert.True(MeanDifference(asShown, plain, 0, Half - Margin, Top, Bottom) < Same, "left of the divider: the plain picture");
+        Assert.True(MeanDifference(asShown, filtered, Half + Margin, Right, Top, Bottom) < Same, "right of the divider: the mode");
+        Assert.True(MeanDifference(modeOnly, filtered, 0, Right, Top, Bottom) < Same, "the mode's own picture has no split");
     });
 }
