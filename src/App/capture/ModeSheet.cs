@@ -23,7 +23,6 @@ public sealed class ModeSheet : MonoBehaviour
 {
     public const int MAX_TILE_WIDTH = 640;
     public const int COLUMNS = 3, ROWS = 2;
-    public const string FOLDER = "SpectraCam";
     public const string SAVED_KEY = "sheetSaved";
 
     /// <summary>Screen data: one mode's tile.</summary>
@@ -72,7 +71,7 @@ public sealed class ModeSheet : MonoBehaviour
     public static string Folder()
     {
         var pictures = DeviceServices.UserFolders.Pictures;
-        return Directory.Exists(pictures) ? Path.Combine(pictures, FOLDER) : Application.persistentDataPath;
+        return Directory.Exists(pictures) ? Path.Combine(pictures, CaptureFileNames.FOLDER) : Application.persistentDataPath;
     }
 
     /// <summary>Bound to the sheet button: draws the sheet of the current frame and saves it.</summary>

@@ -24,7 +24,6 @@ public sealed class VideoRecorder : EscapeBehaviour
 {
     public const int FRAMES_PER_SECOND = 30;
     public const int LONGEST_SIDE = 1280;
-    public const string FOLDER = "SpectraCam";
 
     /// <summary>How long quitting waits for the encoder to complete the file.</summary>
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
@@ -115,7 +114,7 @@ public sealed class VideoRecorder : EscapeBehaviour
         var format = new VideoFormat(size.Width, size.Height, FRAMES_PER_SECOND);
         try
         {
-            var folder = Path.Combine(DeviceServices.UserFolders.Videos, FOLDER);
+            var folder = Path.Combine(DeviceServices.UserFolders.Videos, CaptureFileNames.FOLDER);
             Directory.CreateDirectory(folder);
             _recording = encoder.Start(CaptureFileNames.FreePath(folder, DateTime.Now, ".mp4"), format);
         }

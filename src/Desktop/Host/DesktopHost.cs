@@ -31,8 +31,8 @@ public static class DesktopHost
         PrepareFolder(log, dataFolder, "data");
         var userFolders = DesktopUserFolders.Find(options.DataDir);
         // Captures go into the app's folders in the user's own ones, made by the first capture: only leftovers of killed writes go.
-        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Pictures, Capture.ModeSheet.FOLDER));
-        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Videos, Capture.VideoRecorder.FOLDER));
+        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Pictures, Capture.CaptureFileNames.FOLDER));
+        SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Videos, Capture.CaptureFileNames.FOLDER));
 
         if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
         {

@@ -1,5 +1,6 @@
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
+using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop;
@@ -65,7 +66,8 @@ public sealed class DesktopUserFolders : IUserFolders
     public static DesktopUserFolders FromUserDirs(string userDirsFile, string home)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(userDirsFile); }
+        // Read only as a small regular file: a pipe or a device in its place must not hold up the start.
+        try { lines = (SafeFileReader.ReadAllText(userDirsFile, 64 * 1024) ?? "").Split('\n'); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { lines = Array.Empty<string>(); }
         return new(UserDir(lines, "XDG_PICTURES_DIR", home) ?? Path.Combine(home, "Pictures"),
             UserDir(lines, "XDG_VIDEOS_DIR", home) ?? Path.Combine(home, "Videos"));

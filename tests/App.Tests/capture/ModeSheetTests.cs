@@ -67,7 +67,7 @@ public sealed class ModeSheetTests : IDisposable
         _device.Calls.Clear();
         _host.Tap(PlayScreen.SHEET_BUTTON);
 
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(Pictures, ModeSheet.FOLDER)));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Pictures, CaptureFileNames.FOLDER)));
         Assert.Equal(file, Sheet.LastSaved);
         Assert.StartsWith(CaptureFileNames.PREFIX, Path.GetFileName(file));
         // Three tiles of the view's crop of the 1280x720 picture (405x720) by two.
@@ -107,14 +107,14 @@ public sealed class ModeSheetTests : IDisposable
     public void A_sheet_that_cannot_be_written_leaves_no_file_and_a_toast_says_so()
     {
         Directory.CreateDirectory(Pictures);
-        File.WriteAllText(Path.Combine(Pictures, ModeSheet.FOLDER), "a file where the folder should be");
+        File.WriteAllText(Path.Combine(Pictures, CaptureFileNames.FOLDER), "a file where the folder should be");
         Open();
         _host.Tap("ModesButton");
         _host.StepSeconds(0.3f);
         _host.Tap(PlayScreen.SHEET_BUTTON);
 
         Assert.Null(Sheet.LastSaved);
-        Assert.Equal(new[] { ModeSheet.FOLDER }, Directory.GetFileSystemEntries(Pictures).Select(Path.GetFileName));
+        Assert.Equal(new[] { CaptureFileNames.FOLDER }, Directory.GetFileSystemEntries(Pictures).Select(Path.GetFileName));
         Assert.Equal("Couldn't save the picture: the disk is full or can't be written.", _notices.Shown[^1]);
     }
 }

@@ -98,7 +98,7 @@ public sealed class VideoRecorderTests
 
         // A 1280x720 camera on the 1080x1920 portrait screen: the middle 405x720, made even.
         Assert.Equal(new VideoFormat(404, 720, 30), Recording.Format);
-        Assert.StartsWith(Path.Combine(_folders.Videos, VideoRecorder.FOLDER, CaptureFileNames.PREFIX), Recording.Path);
+        Assert.StartsWith(Path.Combine(_folders.Videos, CaptureFileNames.FOLDER, CaptureFileNames.PREFIX), Recording.Path);
         Assert.EndsWith(".mp4", Recording.Path);
     }
 
