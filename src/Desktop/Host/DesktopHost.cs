@@ -137,8 +137,9 @@ public static class DesktopHost
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
+        var keys = new WindowKeys(router, RaylibInput.ToggleFullScreen);
         driver?.Connect(phone, router, resolver);
-        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), router);
+        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), keys);
         // Scripts and soak runs see and save every frame, as they always did.
         var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
         driver?.Pace(pacer);
@@ -152,7 +153,7 @@ public static class DesktopHost
             runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             sizeKeeper?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetTime());
-            input.Poll(router);
+            input.Poll(keys);
             runner?.BeforeFrame();
             phone.Update(dt);
             // The phone's overlays moving, and the window coming back to the front (its picture may have been

@@ -7,21 +7,20 @@ namespace SpectraCam.Desktop;
 
 /// <summary>
 /// The window's keyboard and mouse as the phone's input: the left mouse button is the finger, Escape is the back
-/// key, the other keys the engine knows pass through. F11 belongs to the window (full screen) and stops here.
+/// key, the other keys the engine knows pass through (F11, the window's full-screen key, is taken by
+/// <see cref="WindowKeys"/> on the way).
 /// </summary>
 public sealed class RaylibInput
 {
     /// <summary>Every engine key and the window key that makes it.</summary>
     public static readonly IReadOnlyList<(KeyCode Engine, KeyboardKey Window)> KeyMap = BuildKeyMap();
 
-    private readonly (KeyCode Engine, KeyboardKey Window)[] _keys = KeyMap.Where(k => k.Window != KeyboardKey.F11).ToArray();
+    private readonly (KeyCode Engine, KeyboardKey Window)[] _keys = KeyMap.ToArray();
     private NVector2 _lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>Reads this frame's input from the window into the engine's queue.</summary>
     public void Poll(IInputQueue runtime)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-
         foreach (var (engine, window) in _keys)
         {
             if (Raylib.IsKeyPressed(window)) runtime.QueueKey(engine, true);

@@ -31,14 +31,14 @@ public interface ITapResolver
 
 /// <summary>
 /// Resolves names with the interface's own hit test: the object must be active, visible (not faded out by a canvas
-/// group), on the screen and on top where it is pressed; a slide drags the slider's handle to a value of the slider's
-/// own range.
+/// group), on the screen, on top where it is pressed and taking input (an interactable control); a slide drags the
+/// slider's handle to a value of the slider's own range.
 /// </summary>
 public sealed class InterfaceTapResolver : ITapResolver
 {
     public TapTarget ResolveTap(string nameOrPath)
     {
-        try { return TapTarget.At(UIAutomation.TapPoint(nameOrPath)); }
+        try { return TapTarget.At(UIAutomation.TapPointTakingInput(nameOrPath)); }
         catch (InvalidOperationException e) { return TapTarget.Fail(e.Message); }
     }
 

@@ -195,6 +195,25 @@ public sealed class PhoneSimulator : IDisposable
     /// <summary>Whether the overlays change by themselves now (a toast showing, an open dialog, ad or video), so frames are drawn.</summary>
     public bool Animating => Toasts.Current != null || TopModal != null;
 
+    /// <summary>Whether a press at this window point would go to an overlay's button (the banner's) rather than the app.</summary>
+    public bool TakesPressAt(Vector2 point, out SystemOverlay? overlay)
+    {
+        Layout(WindowWidth, WindowHeight);
+        (_, overlay) = Hit(point, TopModal);
+        return overlay != null;
+    }
+
+    /// <summary>An overlay in words, for messages.</summary>
+    public static string Describe(SystemOverlay overlay) => overlay switch
+    {
+        SimulatedPermissions => "permission dialog",
+        SimulatedShareSheet => "share sheet",
+        InterstitialOverlay => "full-screen ad",
+        SimulatedRewardedVideo => "rewarded video",
+        BannerOverlay => "banner ad",
+        _ => overlay.GetType().Name,
+    };
+
     /// <summary>Advances the overlays' timers by <paramref name="dt"/> seconds of real time. Main thread, once per frame.</summary>
     public void Update(float dt)
     {

@@ -36,6 +36,27 @@ public static class UIAutomation
     public static Vector2 TapPoint(string nameOrPath) => TapPoint(Find(nameOrPath));
 
     /// <summary>
+    /// <see cref="TapPoint(GameObject)"/>, and the control that the press reaches (the object's nearest selectable,
+    /// itself or above) takes input now: a button that is not interactable yet (during an entrance) or in a group
+    /// that is not, would swallow the tap without doing anything, so that is a failure too.
+    /// </summary>
+    public static Vector2 TapPointTakingInput(string nameOrPath)
+    {
+        var go = Find(nameOrPath);
+        var p = TapPoint(go);
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var selectable = t.gameObject.GetComponent<Selectable>();
+            if (selectable == null || !selectable.enabled) continue;
+            if (!selectable.IsInteractable())
+                throw new InvalidOperationException($"Cannot tap '{Describe(go)}': "
+                    + (t.gameObject == go ? "it" : $"its control '{Describe(t.gameObject)}'") + " takes no input now (not interactable)");
+            break;
+        }
+        return p;
+    }
+
+    /// <summary>
     /// A finger's drag that sets a slider to <paramref name="value"/> (clamped to its range): press at
     /// <paramref name="from"/> (the handle, else the point of the current value), move to <paramref name="to"/>
     /// and release there. Fails like <see cref="TapPoint(GameObject)"/> when the slider cannot be pressed.

@@ -56,6 +56,36 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains(message, errors);
     }
 
+    /// <summary>A tap that the app would swallow without effect fails its line, saying why.</summary>
+    [Theory]
+    // The start screen's intro: the play button takes input from 0.85 s after the screen starts (two frames in,
+    // even when frames are as slow as they count for).
+    [InlineData("wait 0.5\ntap PlayButton\nquit\n", "run.txt:2: tap PlayButton: Cannot tap 'Canvas/PlayButton': it takes no input now")]
+    // The play screen asks for the camera: the phone's dialog lies over the app.
+    [InlineData("wait 3\ntap PlayButton\nwait 3\ntap ModesButton\nquit\n", "run.txt:4: tap ModesButton: the phone's permission dialog covers the app")]
+    public void ATapOnAnObjectThatTakesNoInputFailsTheLine(string script, string message)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"PrivacyPolicyAccepted": {"int": 1}}""");
+        var (code, output, errors) = RunProgram(["--hidden", "--data-dir", data, "--permission", "ask", "--script", Script(script)]);
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void KeyF11InAScriptTogglesFullScreenLikeTheKey()
+    {
+        string full = Path.Combine(_dir, "full.png"), window = Path.Combine(_dir, "window.png");
+        var (code, output, errors) = RunProgram(["--size", "540x960", "--data-dir", Path.Combine(_dir, "data"),
+            "--script", Script($"wait 0.3\nkey F11\nwait 0.5\nscreenshot {full}\nkey F11\nwait 0.5\nscreenshot {window}\nquit\n")]);
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var (fullWidth, fullHeight, _) = Picture(full);
+        Assert.True(fullWidth > 540 && fullHeight != 960, $"full screen is {fullWidth}x{fullHeight}");
+        var (width, height, _) = Picture(window);
+        Assert.Equal((540, 960), (width, height));
+    }
+
     /// <summary>The window library crashes on both; the program must end with a plain message instead.</summary>
     [Theory]
     [InlineData("DISPLAY", ":87", "the X display ':87' (DISPLAY) cannot be reached")]
