@@ -3,8 +3,8 @@ using SpectraCam.Engine;
 namespace SpectraCam.Screens;
 
 /// <summary>
-/// The start screen's controller: keeps the display awake, leads to the play screen, opens the maker's pages and
-/// closes the app on the back key (its reaction is expected to be <see cref="EscapeBehaviour.EscapeReaction.Virtual"/>).
+/// The start screen's controller: keeps the display awake, asks the user's authorization to use the camera, leads
+/// to the play screen, opens the maker's pages and closes the app on the back key (its reaction is expected to be <see cref="EscapeBehaviour.EscapeReaction.Virtual"/>).
 /// </summary>
 public sealed class StartScreenManager : ScreenManager
 {
@@ -17,7 +17,9 @@ public sealed class StartScreenManager : ScreenManager
     protected override void Start()
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        // The camera permission is asked for by the camera feed on the play screen, where it is needed.
+        // Its answer is not needed here: on a phone the request is the camera permission's, which the camera feed
+        // of the play screen then finds decided; the feed asks again itself when it is still missing.
+        Application.RequestUserAuthorization(UserAuthorization.WebCam);
         Escape.Connect(this);
     }
 

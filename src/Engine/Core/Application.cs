@@ -51,6 +51,32 @@ public static class Application
 
     /// <summary>Asks the host to end the app after this frame.</summary>
     public static void Quit() => R.RequestQuit();
+
+    /// <summary>
+    /// Asks the user's authorization to use the camera or the microphone. On a phone (Android, outside the editor)
+    /// this is the system's runtime permission request for it, so a later permission check finds the answer;
+    /// elsewhere the desktop has nothing to ask and the request is granted at once. Main thread.
+    /// </summary>
+    public static AuthorizationRequest RequestUserAuthorization(UserAuthorization mode)
+    {
+        var request = new AuthorizationRequest();
+        if (!AsksPermissions) request.Finish(true);
+        else Services.Permission.Request(PermissionOf(mode), () => request.Finish(true), () => request.Finish(false));
+        return request;
+    }
+
+    /// <summary>Whether the user has authorized <paramref name="mode"/>; always, where the platform does not ask.</summary>
+    public static bool HasUserAuthorization(UserAuthorization mode) =>
+        !AsksPermissions || Services.Permission.IsPermitted(PermissionOf(mode));
+
+    private static bool AsksPermissions => platform == RuntimePlatform.Android && !isEditor;
+
+    private static string PermissionOf(UserAuthorization mode) => mode switch
+    {
+        UserAuthorization.WebCam => Services.Permission.Camera,
+        UserAuthorization.Microphone => Services.Permission.Microphone,
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "not a kind of authorization"),
+    };
 }
 
 public static class SleepTimeout

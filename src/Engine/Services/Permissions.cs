@@ -22,6 +22,9 @@ public static class Permission
     /// <summary>Taking pictures and recording video; also needed to drive the camera's light.</summary>
     public const string Camera = "android.permission.CAMERA";
 
+    /// <summary>Recording sound.</summary>
+    public const string Microphone = "android.permission.RECORD_AUDIO";
+
     // The latest answer to each permission's request in this engine start: true refused, false granted.
     private static readonly Dictionary<string, bool> _refused = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> _asking = new(StringComparer.Ordinal);

@@ -61,8 +61,8 @@ public sealed class DesktopProgramTests : IDisposable
     // The start screen's intro: the play button takes input from 0.85 s after the screen starts (two frames in,
     // even when frames are as slow as they count for).
     [InlineData("wait 0.5\ntap PlayButton\nquit\n", "run.txt:2: tap PlayButton: Cannot tap 'Canvas/PlayButton': it takes no input now")]
-    // The play screen asks for the camera: the phone's dialog lies over the app.
-    [InlineData("wait 3\ntap PlayButton\nwait 3\ntap ModesButton\nquit\n", "run.txt:4: tap ModesButton: the phone's permission dialog covers the app")]
+    // The start screen asks for the camera: the phone's dialog lies over the app.
+    [InlineData("wait 3\ntap PlayButton\nquit\n", "run.txt:2: tap PlayButton: the phone's permission dialog covers the app")]
     public void ATapOnAnObjectThatTakesNoInputFailsTheLine(string script, string message)
     {
         var data = Path.Combine(_dir, "data");
