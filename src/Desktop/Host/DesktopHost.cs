@@ -86,6 +86,7 @@ public static class DesktopHost
                 DataFolder = dataFolder,
                 Assets = assets,
                 SharedFolders = [userFolders.Pictures, userFolders.Videos],
+                PermissionFile = Path.Combine(dataFolder, PermissionMemory.FileName),
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
             userFolders.Opener = phone.Opener;

@@ -48,7 +48,8 @@ public sealed class PhoneSimulator : IDisposable
         var post = hooks.PostToApp ?? PostToEngine;
         Toasts = new ToastQueue();
         UiThread = new SimulatedUiThread(_log);
-        PermissionService = new SimulatedPermissions(options.Permission, _log);
+        PermissionService = new SimulatedPermissions(options.Permission, _log,
+            options.PermissionFile is { } file ? new PermissionMemory(file, _log) : null);
         Android = new SimulatedAndroid(Toasts, UiThread, PermissionService.IsPermitted, _log, options.CameraCount);
         VibrationMotor = new SimulatedVibration(_log);
         AdSdk = new SimulatedAdSdk(options.Ads, post, _log);

@@ -5,8 +5,9 @@ namespace SpectraCam.Desktop.Simulator;
 /// <summary>
 /// The simulated system's runtime permissions. With <see cref="PermissionMode.Ask"/> a request opens the system
 /// dialog ("Allow SpectraCam to take pictures and record video?"); the answer is remembered for the run, so later
-/// requests are answered at once. Requests that arrive while the dialog is open wait their turn; requests for the
-/// permission on screen are answered together. The back key on the dialog denies.
+/// requests are answered at once, and a grant also across runs when a <see cref="PermissionMemory"/> keeps it.
+/// Requests that arrive while the dialog is open wait their turn; requests for the permission on screen are answered
+/// together. The back key on the dialog denies.
 /// </summary>
 public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
 {
@@ -18,10 +19,16 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
     private readonly OverlayButton _allow = new("system:Allow", "Allow");
     private readonly OverlayButton _deny = new("system:Deny", "Deny");
 
-    public SimulatedPermissions(PermissionMode mode, SimulatorLog log)
+    private readonly PermissionMemory? _memory;
+
+    /// <param name="memory">Keeps grants between runs; none: every run asks afresh.</param>
+    public SimulatedPermissions(PermissionMode mode, SimulatorLog log, PermissionMemory? memory = null)
     {
         _mode = mode;
         _log = log;
+        _memory = mode == PermissionMode.Ask ? memory : null;
+        if (_memory != null)
+            foreach (var permission in _memory.LoadGranted()) _decisions[permission] = true;
         buttons.Add(_allow);
         buttons.Add(_deny);
     }
@@ -74,6 +81,7 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
     {
         List<(string permission, Action onGranted, Action onDenied)> answered;
         string permission;
+        string[] granted;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
@@ -81,8 +89,10 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
             _decisions[permission] = allow;
             answered = _pending.FindAll(p => p.permission == permission);
             _pending.RemoveAll(p => p.permission == permission);
+            granted = _decisions.Where(d => d.Value).Select(d => d.Key).ToArray();
         }
         _log.Info($"{permission} {(allow ? "granted" : "denied")} on the dialog");
+        if (allow) _memory?.SaveGranted(granted);
         foreach (var a in answered) (allow ? a.onGranted : a.onDenied)();
     }
 

@@ -4,7 +4,7 @@ namespace SpectraCam.Desktop.Simulator;
 /// <summary>How the simulated system answers a runtime-permission request.</summary>
 public enum PermissionMode
 {
-    /// <summary>The system dialog asks; the answer is remembered for the run.</summary>
+    /// <summary>The system dialog asks; the answer is remembered for the run, a grant also for later runs.</summary>
     Ask,
     /// <summary>Every permission is granted without a dialog.</summary>
     Grant,
@@ -39,6 +39,9 @@ public sealed class SimulatorOptions
 
     /// <summary>Further folders whose files the share sheet shows and opens: the user's pictures and videos folders.</summary>
     public IReadOnlyList<string> SharedFolders { get; init; } = Array.Empty<string>();
+
+    /// <summary>The file that keeps granted permissions between runs; none: every run asks afresh.</summary>
+    public string? PermissionFile { get; init; }
 
     /// <summary>How many cameras the simulated device has (the torch drives camera 0).</summary>
     public int CameraCount { get; init; } = 2;

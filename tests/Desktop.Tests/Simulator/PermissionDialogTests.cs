@@ -43,6 +43,54 @@ public class PermissionDialogTests
         Assert.False(f.Sim.TryFindButton("system:Allow", out _));
     }
 
+    /// <summary>Two runs of the phone on one data folder: a grant is kept, a refusal is asked again.</summary>
+    [Theory]
+    [InlineData("system:Allow", false)]
+    [InlineData("system:Deny", true)]
+    public void A_grant_is_remembered_across_runs_and_a_refusal_asks_again(string answer, bool askedAgain)
+    {
+        var dir = Directory.CreateTempSubdirectory("spectracam-permissions").FullName;
+        try
+        {
+            var file = Path.Combine(dir, PermissionMemory.FileName);
+            using (var first = new SimulatorFixture(PermissionMode.Ask, permissionFile: file))
+            {
+                Ask(first);
+                Assert.True(first.Tap(answer));
+            }
+            _answers.Clear();
+
+            using var next = new SimulatorFixture(PermissionMode.Ask, permissionFile: file);
+            Assert.Equal(!askedAgain, next.Sim.Permissions.IsPermitted(Permission.Camera));
+            Ask(next);
+            Assert.Equal(askedAgain, next.Sim.TopModal == next.Sim.PermissionService);
+            Assert.Equal(askedAgain ? Array.Empty<string>() : new[] { "granted" }, _answers);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_permission_file_grants_nothing_and_the_dialog_asks()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "{\"granted\": [\"android.permission.CAMERA\"");
+            using var f = new SimulatorFixture(PermissionMode.Ask, permissionFile: file);
+            Assert.False(f.Sim.Permissions.IsPermitted(Permission.Camera));
+            Ask(f);
+            Assert.Same(f.Sim.PermissionService, f.Sim.TopModal);
+            Assert.Contains(f.Log.Entries, e => e.Message.Contains("cannot be read"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void The_back_key_on_the_dialog_denies_and_is_not_passed_to_the_app()
     {

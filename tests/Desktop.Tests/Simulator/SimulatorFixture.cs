@@ -8,12 +8,13 @@ namespace SpectraCam.Desktop.Tests.Simulator;
 public sealed class SimulatorFixture : IDisposable
 {
     public SimulatorFixture(PermissionMode permission = PermissionMode.Ask, AdsMode ads = AdsMode.On, string? dataFolder = null,
-        string[]? sharedFolders = null)
+        string[]? sharedFolders = null, string? permissionFile = null)
     {
         Sim = PhoneSimulator.Create(
             new SimulatorOptions
             {
                 Permission = permission, Ads = ads, DataFolder = dataFolder ?? Path.GetTempPath(), SharedFolders = sharedFolders ?? [],
+                PermissionFile = permissionFile,
             },
             Log,
             new SimulatorHooks { PostToApp = a => a(), Opener = Opener, SetClipboard = Clipboard.Add });
