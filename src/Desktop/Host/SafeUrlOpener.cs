@@ -7,19 +7,27 @@ namespace SpectraCam.Desktop;
 /// <summary>
 /// Opens web addresses in the system's browser. Only absolute http and https addresses get through, and they reach
 /// the system opener as one argument of an argument list, never through a shell: xdg-open on Linux (and the BSDs),
-/// open on macOS, the shell-execute of the system on Windows. Anything else is refused with a log line.
+/// open on macOS, the shell-execute of the system on Windows. Anything else is refused with a log line. An opener
+/// that is missing or fails is a warning and a toast for the user (<see cref="OpenerProcess"/>).
 /// </summary>
 public sealed class SafeUrlOpener : IUrlOpener
 {
     private readonly bool _logOpening;
     private readonly Action<ProcessStartInfo> _start;
+    private readonly Action<OpenerFailure> _tellUser;
 
     /// <param name="logOpening">Log "Opening &lt;url&gt;" first, as the phone simulator does.</param>
     /// <param name="start">Starts the opener; tests record the request instead.</param>
-    public SafeUrlOpener(bool logOpening = false, Action<ProcessStartInfo>? start = null)
+    /// <param name="tellUser">Tells the user the address did not open; default: a toast.</param>
+    public SafeUrlOpener(bool logOpening = false, Action<ProcessStartInfo>? start = null, Action<OpenerFailure>? tellUser = null)
     {
         _logOpening = logOpening;
-        _start = start ?? StartDetached;
+        _tellUser = tellUser ?? OpenerProcess.TellUser;
+        _start = start ?? (info => OpenerProcess.Start(info, failure =>
+        {
+            Debug.LogWarning($"The system opener could not open {info.ArgumentList.FirstOrDefault() ?? info.FileName}");
+            _tellUser(failure);
+        }));
     }
 
     public void Open(string url)
@@ -37,6 +45,7 @@ public sealed class SafeUrlOpener : IUrlOpener
         catch (Exception e)
         {
             Debug.LogWarning($"Could not open {address}: {e.Message}");
+            _tellUser(OpenerFailure.Missing);
         }
     }
 
@@ -70,11 +79,6 @@ public sealed class SafeUrlOpener : IUrlOpener
         var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(address);
         return info;
-    }
-
-    private static void StartDetached(ProcessStartInfo info)
-    {
-        using var process = Process.Start(info);
     }
 
     private static string Printable(string? s) =>

@@ -84,12 +84,22 @@ public static class SafeFiles
 /// <summary>
 /// Opens files and folders with the desktop's own opener program, started directly with the path as its one
 /// argument (no shell, so nothing in a name is interpreted). The path is always a full path, so it cannot be taken
-/// for an option.
+/// for an option. An opener that is missing or fails is a warning and a toast for the user.
 /// </summary>
 public sealed class ProcessOpener : ISystemOpener
 {
     private readonly SimulatorLog _log;
-    public ProcessOpener(SimulatorLog log) => _log = log;
+    private readonly Action<OpenerFailure> _tellUser;
+    private readonly string _program;
+
+    /// <param name="tellUser">Tells the user the file did not open; default: a toast.</param>
+    /// <param name="program">The opener program; default: the desktop's (<see cref="OpenerProgram"/>).</param>
+    public ProcessOpener(SimulatorLog log, Action<OpenerFailure>? tellUser = null, string? program = null)
+    {
+        _log = log;
+        _tellUser = tellUser ?? OpenerProcess.TellUser;
+        _program = program ?? OpenerProgram;
+    }
 
     public static string OpenerProgram =>
         RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer.exe"
@@ -103,16 +113,21 @@ public sealed class ProcessOpener : ISystemOpener
             _log.Warning("nothing to open at " + fullPath);
             return;
         }
-        var start = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false, CreateNoWindow = true };
+        var start = new ProcessStartInfo(_program) { UseShellExecute = false, CreateNoWindow = true };
         start.ArgumentList.Add(fullPath);
         try
         {
-            using var process = Process.Start(start);
-            _log.Info($"opened {fullPath} with {OpenerProgram}");
+            OpenerProcess.Start(start, failure =>
+            {
+                _log.Warning($"{_program} could not open {fullPath}");
+                _tellUser(failure);
+            });
+            _log.Info($"opened {fullPath} with {_program}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Warning($"could not start {OpenerProgram}: {e.Message}");
+            _log.Warning($"could not start {_program}: {e.Message}");
+            _tellUser(OpenerFailure.Missing);
         }
     }
 }

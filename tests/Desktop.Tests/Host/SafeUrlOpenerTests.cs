@@ -65,9 +65,44 @@ public sealed class SafeUrlOpenerTests
     }
 
     [Fact]
-    public void AnOpenerThatCannotStartIsLoggedNotThrown()
+    public void AnOpenerThatCannotStartIsLoggedAndToldNotThrown()
     {
-        new SafeUrlOpener(start: _ => throw new System.ComponentModel.Win32Exception("no such program")).Open("https://example.com/");
+        var told = new List<OpenerFailure>();
+        new SafeUrlOpener(start: _ => throw new System.ComponentModel.Win32Exception("no such program"), tellUser: told.Add)
+            .Open("https://example.com/");
         Assert.Contains(_host.Log.Messages(LogType.Warning), m => m.Contains("Could not open https://example.com/"));
+        Assert.Equal([OpenerFailure.Missing], told);
+    }
+
+    /// <summary>Real programs in the opener's place: one that is not there, one that fails, one that works.</summary>
+    [Theory]
+    [InlineData("/nonexistent/xdg-open", OpenerFailure.Missing)]
+    [InlineData("false", OpenerFailure.Failed)]
+    [InlineData("true", null)]
+    public void TheShareSheetsOpenerTellsTheUserWhenItIsMissingOrFails(string program, OpenerFailure? expected)
+    {
+        var told = new List<OpenerFailure>();
+        var opener = new SpectraCam.Desktop.Simulator.ProcessOpener(new SpectraCam.Desktop.Simulator.SimulatorLog(_host.Log), failure => { lock (told) told.Add(failure); }, program);
+        var file = Path.GetTempFileName();
+        try
+        {
+            opener.Open(file);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (expected != null && DateTime.UtcNow < deadline && told.Count == 0) Thread.Sleep(20);
+            if (expected == null) Thread.Sleep(300); // long enough for "true" to have ended
+            lock (told) Assert.Equal(expected is { } f ? [f] : Array.Empty<OpenerFailure>(), told);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void AFailureReachesTheUserAsALocalizedNoticeOnTheMainThread()
+    {
+        OpenerProcess.TellUser(OpenerFailure.Missing);
+        _host.StepFrames(2);
+        Assert.Contains(_host.Log.Messages(LogType.Log), m => m == "[Notice] Couldn't open it: no program for opening links and files was found (xdg-open).");
     }
 }

@@ -5,18 +5,20 @@ namespace SpectraCam.Engine.Tests.Reliability;
 
 /// <summary>
 /// Nothing the app does runs through a command interpreter: the sources start programs only in the two system
-/// openers and the video encoder, each from a start info with its arguments as a list, and nothing names a shell.
+/// openers (which start them through the opener process) and the video encoder, each from a start info with its
+/// arguments as a list, and nothing names a shell.
 /// </summary>
 public sealed class NoShellTests
 {
     private const string URL_OPENER = "src/Desktop/Host/SafeUrlOpener.cs";
     private const string FILE_OPENER = "src/Desktop/Simulator/SafeFiles.cs";
     private const string VIDEO_ENCODER = "src/Desktop/Video/FfmpegRecording.cs";
+    private const string OPENER_PROCESS = "src/Desktop/Host/OpenerProcess.cs";
 
     public static TheoryData<string, string, string[]> Rules => new()
     {
         // what, the pattern, the only files where it may appear
-        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, FILE_OPENER, VIDEO_ENCODER] },
+        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, FILE_OPENER, OPENER_PROCESS, VIDEO_ENCODER] },
         { "a program started from anything but a start info", @"\bProcess\.Start\((?!\w+\))", [] },
         { "a command line as one string", @"\bArguments\s*=[^=]", [] },
         { "the shell's own way of opening", @"UseShellExecute\s*=\s*true", [URL_OPENER] },
