@@ -16,6 +16,7 @@ public static partial class DisplayProbe
             GlxProfileMask = 0x9126, GlxCoreProfile = 1;
 
         private static int _errors;
+        private static IntPtr _held;
 
         /// <summary>What X answered; unknown when the libraries or the extension are not there.</summary>
         public static GlxAnswer CanMakeCoreContext(string displayName)
@@ -24,14 +25,10 @@ public static partial class DisplayProbe
             {
                 var display = XOpenDisplay(displayName);
                 if (display == IntPtr.Zero) return GlxAnswer.NoDisplay;
-                try
-                {
-                    return TryCoreContext(display);
-                }
-                finally
-                {
-                    XCloseDisplay(display);
-                }
+                // The connection stays open until the process ends: an X server whose last client leaves resets
+                // itself (a virtual one does by default) and refuses the window's connection while it does.
+                _held = display;
+                return TryCoreContext(display);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -90,7 +87,6 @@ public static partial class DisplayProbe
         private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
 
         [DllImport(X11, CharSet = CharSet.Ansi)] private static extern IntPtr XOpenDisplay(string name);
-        [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
         [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
         [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
         [DllImport(X11)] private static extern int XFree(IntPtr data);
