@@ -22,8 +22,7 @@ public class VyTextSource : MonoBehaviour
 {
     protected const string DEFAULT_LANGUAGE_CODE = "EN";
 
-    /// <summary>The supported device languages and their codes. Any other language reads as English.</summary>
-    protected readonly Dictionary<SystemLanguage, string> _SystemLanguagesToCodes = new()
+    private static readonly Dictionary<SystemLanguage, string> SupportedLanguages = new()
     {
         [SystemLanguage.English] = "EN",
         [SystemLanguage.Russian] = "RU",
@@ -32,6 +31,12 @@ public class VyTextSource : MonoBehaviour
         [SystemLanguage.German] = "DE",
         [SystemLanguage.Portuguese] = "PT",
     };
+
+    /// <summary>The supported device languages and their codes. Any other language reads as English.</summary>
+    protected readonly Dictionary<SystemLanguage, string> _SystemLanguagesToCodes = new(SupportedLanguages);
+
+    /// <summary>The code of the language the texts take on a device in <paramref name="language"/>.</summary>
+    public static string CodeFor(SystemLanguage language) => SupportedLanguages.GetValueOrDefault(language, DEFAULT_LANGUAGE_CODE);
 
     /// <summary>The texts of the chosen language; none before the first load.</summary>
     protected Dictionary<Key, string>? dictionary;

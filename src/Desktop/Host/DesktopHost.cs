@@ -72,6 +72,7 @@ public static class DesktopHost
 
             using var device = new RaylibGraphicsDevice();
             using var audio = new RaylibAudioDevice();
+            var language = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
             var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line))
             {
                 Memory = new SettingsCameraMemory(),
@@ -87,6 +88,7 @@ public static class DesktopHost
                 Assets = assets,
                 SharedFolders = [userFolders.Pictures, userFolders.Videos],
                 PermissionFile = Path.Combine(dataFolder, PermissionMemory.FileName),
+                Language = VyTools.VyTextSource.CodeFor(language),
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
             userFolders.Opener = phone.Opener;
@@ -101,7 +103,7 @@ public static class DesktopHost
                     platform = Platform(options.Platform),
                     isEditor = false,
                     persistentDataPath = dataFolder,
-                    systemLanguage = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
+                    systemLanguage = language,
                     urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),
                 },
                 Services = new EngineServices

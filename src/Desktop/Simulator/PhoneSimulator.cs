@@ -59,6 +59,8 @@ public sealed class PhoneSimulator : IDisposable
             hooks.SetClipboard ?? (text => Raylib_cs.Raylib.SetClipboardText(text)), Toasts, _log);
         // Bottom to top when they are not stacked by opening order: the banner, then the modal ones.
         _layers = new SystemOverlay[] { AdSdk.Banner, ShareSheetService, AdSdk.Interstitial, RewardedVideoSdk, PermissionService };
+        Texts = SimulatorTexts.For(options.Language);
+        foreach (var layer in _layers) layer.Texts = Texts;
         _painter = new SimulatorPainter(this, options.Assets, _log);
         Layout(WindowWidth, WindowHeight);
     }
@@ -68,6 +70,9 @@ public sealed class PhoneSimulator : IDisposable
         new(options, log, hooks ?? new SimulatorHooks());
 
     public SimulatorOptions Options { get; }
+
+    /// <summary>The phone's own words, in the app's language.</summary>
+    public SimulatorTexts Texts { get; }
 
     // The engine services the simulator provides.
     public IPermissionBridge Permissions => PermissionService;

@@ -43,6 +43,10 @@ public abstract class SystemOverlay
     protected readonly List<OverlayButton> buttons = new();
 
     public IReadOnlyList<OverlayButton> Buttons => buttons;
+
+    /// <summary>The phone's words, in the app's language; set by the simulator.</summary>
+    public SimulatorTexts Texts { get; internal set; } = SimulatorTexts.English;
+
     public abstract bool IsOpen { get; }
     public virtual bool IsModal => true;
 

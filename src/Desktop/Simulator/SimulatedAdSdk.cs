@@ -161,7 +161,6 @@ public sealed class SimulatedAdSdk : IAdSdk
 public sealed class InterstitialOverlay : SystemOverlay
 {
     public const float CLOSE_AFTER = 2f;
-    private static readonly string[] CountdownLabels = { "Close", "Close in 1", "Close in 2", "Close in 3" };
 
     internal interface IShownAd
     {
@@ -204,12 +203,13 @@ public sealed class InterstitialOverlay : SystemOverlay
     {
         _close.Enabled = CanClose;
         int left = (int)MathF.Ceiling(CLOSE_AFTER - Elapsed);
-        _close.Label = CountdownLabels[Math.Clamp(left, 0, CountdownLabels.Length - 1)];
+        _close.Label = Texts.CloseInSeconds(left);
     }
 
     public override void Layout(int width, int height)
     {
         float u = Dp(width, height);
+        Refresh();
         Screen = new SimRect(0, 0, width, height);
         _close.Rect = new SimRect(width - 124 * u, 36 * u, 108 * u, 40 * u);
     }

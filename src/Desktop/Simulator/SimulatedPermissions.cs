@@ -43,11 +43,11 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
     public string? Asking { get { lock (_gate) return _pending.Count > 0 ? _pending[0].permission : null; } }
 
     /// <summary>The dialog's question for the permission it shows.</summary>
-    public string Question => QuestionFor(Asking ?? Permission.Camera);
+    public string Question => QuestionFor(Asking ?? Permission.Camera, Texts);
 
-    public static string QuestionFor(string permission) => permission == Permission.Camera
-        ? "Allow SpectraCam to take pictures and record video?"
-        : "Allow SpectraCam to use " + permission[(permission.LastIndexOf('.') + 1)..].Replace('_', ' ').ToLowerInvariant() + "?";
+    public static string QuestionFor(string permission, SimulatorTexts texts) => permission == Permission.Camera
+        ? texts.CameraQuestion
+        : string.Format(texts.OtherQuestion, permission[(permission.LastIndexOf('.') + 1)..].Replace('_', ' ').ToLowerInvariant());
 
     public bool IsPermitted(string permission)
     {
@@ -99,6 +99,8 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
     public override void Layout(int width, int height)
     {
         float u = Dp(width, height);
+        _allow.Label = Texts.Allow;
+        _deny.Label = Texts.Deny;
         float cardW = Math.Min(312 * u, width - 24 * u), cardH = 236 * u;
         var card = new SimRect((width - cardW) / 2, (height - cardH) / 2, cardW, cardH);
         Card = card;

@@ -85,6 +85,7 @@ public sealed class SimulatedRewardedVideo : SystemOverlay, IRewardedVideoSdk
 
     public override void Layout(int width, int height)
     {
+        _skip.Label = Texts.Skip;
         float u = Dp(width, height);
         Screen = new SimRect(0, 0, width, height);
         _skip.Rect = new SimRect(width - 124 * u, height - 96 * u, 108 * u, 44 * u);

@@ -71,7 +71,7 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
                 ImagePath = full;
                 break;
             }
-            FileProblem ??= $"{Path.GetFileName(file)}: {(full != null ? "not a picture" : reason)}";
+            FileProblem ??= $"{Path.GetFileName(file)}: {(full != null ? Texts.FileNotPicture : Problem(reason))}";
         }
         if (ImagePath != null) FileProblem = null;
         _open.Enabled = _folder.Enabled = ImagePath != null;
@@ -95,6 +95,7 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     public override void Layout(int width, int height)
     {
         float u = Dp(width, height);
+        (_open.Label, _folder.Label, _copy.Label, _close.Label) = (Texts.OpenImage, Texts.ShowFolder, Texts.CopyText, Texts.Close);
         float sheetH = Math.Min(height - 48 * u, 520 * u);
         var sheet = new SimRect(0, height - sheetH, width, sheetH);
         Sheet = sheet;
@@ -118,11 +119,14 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
         else if (button == _copy)
         {
             _setClipboard(Current.Text);
-            _toasts.Post("Copied to the clipboard");
+            _toasts.Post(Texts.Copied);
             _log.Info("share sheet: text copied");
         }
         Next();
     }
 
     internal override void Back() => Next();
+
+    /// <summary>A reason of the file rules in the phone's words.</summary>
+    private string Problem(string reason) => reason is "missing" or "not a file" ? Texts.FileMissing : Texts.FileNotAllowed;
 }

@@ -10,23 +10,6 @@ namespace SpectraCam.Desktop.Simulator;
 /// </summary>
 internal sealed class SimulatorPainter : IDisposable
 {
-    private const string STATUS_TEXT = "SpectraCam · simulated Android";
-    private const string TEST_AD = "TEST AD";
-    private const string BANNER_TEXT = "Test banner · simulated ad";
-    private const string INTERSTITIAL_TEXT = "Interstitial · simulated ad";
-    private const string REWARDED_TEXT = "Rewarded video · simulated ad";
-    private const string REWARDED_FAILED = "The test video could not be played";
-    private const string NOTHING_PAID = "No real advertiser, nothing is paid";
-    private const string SHARE_TITLE = "Share";
-    private const string NO_PICTURE = "No picture";
-    private const string TORCH = "Torch";
-
-    private static readonly string[] FixedTexts =
-    {
-        STATUS_TEXT, TEST_AD, BANNER_TEXT, INTERSTITIAL_TEXT, REWARDED_TEXT, REWARDED_FAILED, NOTHING_PAID, SHARE_TITLE,
-        NO_PICTURE, TORCH, "Allow", "Deny", "Skip", "Close", "Close in 1", "Close in 2", "Close in 3", "Open image",
-        "Show folder", "Copy text", "Copied to the clipboard", "0123456789", "Allow SpectraCam to take pictures and record video?",
-    };
 
     private static readonly Color Dim = new(0, 0, 0, 140);
     private static readonly Color Ink = new(32, 33, 36, 255);
@@ -51,7 +34,8 @@ internal sealed class SimulatorPainter : IDisposable
         _sim = sim;
         _log = log;
         _fonts = new SimulatorFonts(assets, log);
-        foreach (var t in FixedTexts) _fonts.Want(t);
+        foreach (var t in sim.Texts.All()) _fonts.Want(t);
+        _fonts.Want("0123456789");
     }
 
     public void Draw(IReadOnlyList<SystemOverlay> overlays)
@@ -107,7 +91,7 @@ internal sealed class SimulatorPainter : IDisposable
         var strip = _sim.StatusStrip;
         Raylib.DrawRectangleRec(R(strip), new Color(0, 0, 0, 110));
         float size = 11 * _u;
-        _fonts.Draw(STATUS_TEXT, new Vector2(8 * _u, strip.Y + (strip.Height - size) / 2), size, new Color(255, 255, 255, 220));
+        _fonts.Draw(_sim.Texts.StatusPhone, new Vector2(8 * _u, strip.Y + (strip.Height - size) / 2), size, new Color(255, 255, 255, 220));
         if (!_sim.TorchOn) return;
         // A small flashlight: the body, the head and three rays.
         float x = strip.Right - 64 * _u, cy = strip.Y + strip.Height / 2;
@@ -116,7 +100,7 @@ internal sealed class SimulatorPainter : IDisposable
         Raylib.DrawTriangle(new Vector2(x + 9 * _u, cy - 2.5f * _u), new Vector2(x + 13 * _u, cy + 5 * _u), new Vector2(x + 13 * _u, cy - 5 * _u), Torch);
         for (int i = -1; i <= 1; i++)
             Raylib.DrawLineEx(new Vector2(x + 15 * _u, cy + i * 4 * _u), new Vector2(x + 19 * _u, cy + i * 6 * _u), 1.2f * _u, Torch);
-        _fonts.Draw(TORCH, new Vector2(x + 22 * _u, strip.Y + (strip.Height - size) / 2), size, Torch);
+        _fonts.Draw(_sim.Texts.Torch, new Vector2(x + 22 * _u, strip.Y + (strip.Height - size) / 2), size, Torch);
     }
 
     private void DrawBanner(BannerOverlay banner)
@@ -126,7 +110,7 @@ internal sealed class SimulatorPainter : IDisposable
         Raylib.DrawRectangleLinesEx(R(r), 1, new Color(200, 200, 200, 255));
         float size = Math.Min(14 * _u, r.Height * 0.4f);
         var badge = BadgeAt(new Vector2(r.X + 8 * _u, r.Y + (r.Height - size * 1.4f) / 2), size);
-        CenteredText(BANNER_TEXT, new SimRect(badge.Right, r.Y, r.Right - badge.Right, r.Height), size, Ink);
+        CenteredText(_sim.Texts.Banner, new SimRect(badge.Right, r.Y, r.Right - badge.Right, r.Height), size, Ink);
     }
 
     private void DrawInterstitial(InterstitialOverlay inter)
@@ -135,8 +119,8 @@ internal sealed class SimulatorPainter : IDisposable
         Raylib.DrawRectangleRec(R(s), new Color(30, 42, 58, 255));
         float mid = s.Y + s.Height / 2;
         BadgeCentered(mid - 60 * _u, 28 * _u);
-        CenteredText(INTERSTITIAL_TEXT, new SimRect(s.X, mid, s.Width, 24 * _u), 18 * _u, Color.White);
-        CenteredText(NOTHING_PAID, new SimRect(s.X, mid + 30 * _u, s.Width, 20 * _u), 13 * _u, new Color(190, 200, 210, 255));
+        CenteredText(_sim.Texts.Interstitial, new SimRect(s.X, mid, s.Width, 24 * _u), 18 * _u, Color.White);
+        CenteredText(_sim.Texts.NothingPaid, new SimRect(s.X, mid + 30 * _u, s.Width, 20 * _u), 13 * _u, new Color(190, 200, 210, 255));
         for (int i = 0; i < inter.Buttons.Count; i++) DrawButton(inter.Buttons[i], filled: inter.Buttons[i].Enabled, dark: true);
     }
 
@@ -146,10 +130,10 @@ internal sealed class SimulatorPainter : IDisposable
         Raylib.DrawRectangleRec(R(s), new Color(8, 8, 12, 255));
         float mid = s.Y + s.Height / 2;
         BadgeCentered(s.Y + 48 * _u, 20 * _u);
-        CenteredText(REWARDED_TEXT, new SimRect(s.X, mid - 120 * _u, s.Width, 24 * _u), 18 * _u, Color.White);
+        CenteredText(_sim.Texts.Rewarded, new SimRect(s.X, mid - 120 * _u, s.Width, 24 * _u), 18 * _u, Color.White);
         if (video.Failing)
         {
-            CenteredText(REWARDED_FAILED, new SimRect(s.X, mid - 20 * _u, s.Width, 24 * _u), 16 * _u, new Color(255, 138, 128, 255));
+            CenteredText(_sim.Texts.RewardedFailed, new SimRect(s.X, mid - 20 * _u, s.Width, 24 * _u), 16 * _u, new Color(255, 138, 128, 255));
             return;
         }
         Raylib.DrawCircleLinesV(new Vector2(s.Width / 2, mid), 52 * _u, new Color(255, 255, 255, 120));
@@ -180,7 +164,7 @@ internal sealed class SimulatorPainter : IDisposable
         Raylib.DrawRectangle(0, 0, _sim.WindowWidth, _sim.WindowHeight, Dim);
         var sheet = share.Sheet;
         Raylib.DrawRectangleRounded(R(sheet with { Height = sheet.Height + 24 * _u }), 0.06f, 8, Card);
-        _fonts.Draw(SHARE_TITLE, new Vector2(16 * _u, sheet.Y + 14 * _u), 20 * _u, Ink);
+        _fonts.Draw(_sim.Texts.ShareTitle, new Vector2(16 * _u, sheet.Y + 14 * _u), 20 * _u, Ink);
 
         var pic = share.PictureRect;
         LoadPicture(share.ImagePath);
@@ -195,7 +179,7 @@ internal sealed class SimulatorPainter : IDisposable
         else
         {
             Raylib.DrawRectangleRec(R(pic), new Color(230, 230, 230, 255));
-            WrappedText(share.FileProblem ?? NO_PICTURE, pic, 14 * _u, Muted, center: true, maxLines: 3);
+            WrappedText(share.FileProblem ?? _sim.Texts.NoPicture, pic, 14 * _u, Muted, center: true, maxLines: 3);
         }
         WrappedText(share.Current?.Text ?? "", share.TextRect, 14 * _u, Ink, center: false, maxLines: 3);
         for (int i = 0; i < share.Buttons.Count; i++) DrawButton(share.Buttons[i], filled: share.Buttons[i].Name != "system:ShareClose", dark: false);
@@ -236,16 +220,16 @@ internal sealed class SimulatorPainter : IDisposable
 
     private SimRect BadgeAt(Vector2 at, float size)
     {
-        var m = _fonts.Measure(TEST_AD, size);
+        var m = _fonts.Measure(_sim.Texts.TestAd, size);
         var r = new SimRect(at.X, at.Y, m.X + size * 0.8f, size * 1.4f);
         Raylib.DrawRectangleRounded(R(r), 0.25f, 4, Badge);
-        _fonts.Draw(TEST_AD, new Vector2(r.X + size * 0.4f, r.Y + size * 0.2f), size, Ink);
+        _fonts.Draw(_sim.Texts.TestAd, new Vector2(r.X + size * 0.4f, r.Y + size * 0.2f), size, Ink);
         return r;
     }
 
     private void BadgeCentered(float y, float size)
     {
-        var m = _fonts.Measure(TEST_AD, size);
+        var m = _fonts.Measure(_sim.Texts.TestAd, size);
         BadgeAt(new Vector2((_sim.WindowWidth - m.X - size * 0.8f) / 2, y), size);
     }
 
