@@ -185,6 +185,7 @@ public sealed partial class PlayScreen : ISceneDefinition
         // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
         BuildSharing(canvas.gameObject, bottom.gameObject);
+        BuildDeviceFeatures(torchButton);
         BuildCapture(canvas.gameObject, view, picture, keys);
 
         keys.Add(KeyCode.M, modesButton, close);
@@ -206,6 +207,9 @@ public sealed partial class PlayScreen : ISceneDefinition
     /// whose child <see cref="SHARE_SLOT"/> (240x250 units at its right end) is kept free for it.
     /// </summary>
     partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
+
+    /// <summary>Adapts the controls of what not every device has (the torch button) to the device.</summary>
+    partial void BuildDeviceFeatures(Button torchButton);
 
     /// <summary>
     /// Adds the capture service and the photo controls: called at the end of <see cref="Build"/> with the interface

@@ -89,6 +89,7 @@ public static class DesktopHost
                 SharedFolders = [userFolders.Pictures, userFolders.Videos],
                 PermissionFile = Path.Combine(dataFolder, PermissionMemory.FileName),
                 Language = VyTools.VyTextSource.CodeFor(language),
+                PhoneChrome = options.Platform == HostPlatform.Phone,
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
             userFolders.Opener = phone.Opener;
@@ -104,6 +105,7 @@ public static class DesktopHost
                     isEditor = false,
                     persistentDataPath = dataFolder,
                     systemLanguage = language,
+                    hasFlashlight = options.Platform == HostPlatform.Phone,
                     urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),
                 },
                 Services = new EngineServices

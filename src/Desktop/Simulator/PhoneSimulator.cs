@@ -119,8 +119,8 @@ public sealed class PhoneSimulator : IDisposable
     /// <summary>True while a press that began on the simulator is held: pointer moves are not the app's then.</summary>
     public bool PointerCaptured => _pointerCaptured;
 
-    /// <summary>The status strip at the top of the window.</summary>
-    public SimRect StatusStrip => new(0, 0, WindowWidth, 20 * SystemOverlay.Dp(WindowWidth, WindowHeight));
+    /// <summary>The phone's status strip at the top of the window; none when the window is a desktop program's.</summary>
+    public SimRect? StatusStrip => Options.PhoneChrome ? new(0, 0, WindowWidth, 20 * SystemOverlay.Dp(WindowWidth, WindowHeight)) : null;
 
     /// <summary>How far the vibration moves the window now, in pixels.</summary>
     public Vector2 ShakeOffset => VibrationMotor.Offset;

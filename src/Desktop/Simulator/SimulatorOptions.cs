@@ -43,6 +43,9 @@ public sealed class SimulatorOptions
     /// <summary>The file that keeps granted permissions between runs; none: every run asks afresh.</summary>
     public string? PermissionFile { get; init; }
 
+    /// <summary>The window is a phone: its status strip shows (a desktop program has none).</summary>
+    public bool PhoneChrome { get; init; } = true;
+
     /// <summary>The app's language code (EN, RU, CN, JP, DE, PT): the phone's own texts follow it.</summary>
     public string Language { get; init; } = "EN";
 

@@ -58,7 +58,7 @@ internal sealed class SimulatorPainter : IDisposable
             }
         }
         DrawToast();
-        DrawStatusStrip();
+        if (_sim.StatusStrip is { } strip) DrawStatusStrip(strip);
     }
 
     private void WantDynamicTexts()
@@ -86,9 +86,8 @@ internal sealed class SimulatorPainter : IDisposable
         }
     }
 
-    private void DrawStatusStrip()
+    private void DrawStatusStrip(SimRect strip)
     {
-        var strip = _sim.StatusStrip;
         Raylib.DrawRectangleRec(R(strip), new Color(0, 0, 0, 110));
         float size = 11 * _u;
         _fonts.Draw(_sim.Texts.StatusPhone, new Vector2(8 * _u, strip.Y + (strip.Height - size) / 2), size, new Color(255, 255, 255, 220));

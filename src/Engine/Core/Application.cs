@@ -24,6 +24,9 @@ public sealed class ApplicationInfo
     public SystemLanguage systemLanguage = SystemLanguage.English;
     public IUrlOpener urlOpener = new NoUrlOpener();
 
+    /// <summary>The device has a camera light the app can switch (a phone does; a desktop does not).</summary>
+    public bool hasFlashlight = true;
+
     private sealed class NoUrlOpener : IUrlOpener
     {
         public void Open(string url) => Debug.LogWarning($"No way to open addresses here: {url}");

@@ -16,7 +16,7 @@ public static class DeviceHost
 {
     public static HeadlessHost Start(EngineServices services, RuntimePlatform platform = RuntimePlatform.Android,
         IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null,
-        SystemLanguage language = SystemLanguage.English, IAssetStore? assets = null)
+        SystemLanguage language = SystemLanguage.English, IAssetStore? assets = null, bool hasFlashlight = true)
     {
         AppTestHost.ResetAppState();
         Tourch.ResetForTests();
@@ -24,7 +24,10 @@ public static class DeviceHost
         VibrationUtility.ResetForTests();
         AdmobController.ResetForTests();
         bool editor = platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
-        return HeadlessHost.Start(screens, settings, new ApplicationInfo { platform = platform, isEditor = editor, systemLanguage = language }, services, assets: assets);
+        return HeadlessHost.Start(screens, settings, new ApplicationInfo
+        {
+            platform = platform, isEditor = editor, systemLanguage = language, hasFlashlight = hasFlashlight,
+        }, services, assets: assets);
     }
 
     /// <summary>

@@ -74,6 +74,18 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheDesktopPlatformHasNoTorchButton()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"PrivacyPolicyAccepted": {"int": 1}}""");
+        var (code, output, errors) = RunProgram(["--hidden", "--platform", "desktop", "--data-dir", data,
+            "--script", Script("wait 3\ntap PlayButton\nwait 2\ntap TorchButton\nquit\n")]);
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("run.txt:4: tap TorchButton: Cannot tap 'Canvas/BottomBar/TorchButton': it is inactive", errors);
+    }
+
+    [Fact]
     public void KeyF11InAScriptTogglesFullScreenLikeTheKey()
     {
         string full = Path.Combine(_dir, "full.png"), window = Path.Combine(_dir, "window.png");

@@ -8,14 +8,14 @@ namespace SpectraCam.Desktop.Tests.Simulator;
 public sealed class SimulatorFixture : IDisposable
 {
     public SimulatorFixture(PermissionMode permission = PermissionMode.Ask, AdsMode ads = AdsMode.On, string? dataFolder = null,
-        string[]? sharedFolders = null, string? permissionFile = null, string language = "EN")
+        string[]? sharedFolders = null, string? permissionFile = null, string language = "EN", bool phoneChrome = true)
     {
         Sim = PhoneSimulator.Create(
             new SimulatorOptions
             {
                 Permission = permission, Ads = ads, DataFolder = dataFolder ?? Path.GetTempPath(), SharedFolders = sharedFolders ?? [],
                 PermissionFile = permissionFile,
-                Language = language,
+                Language = language, PhoneChrome = phoneChrome,
             },
             Log,
             new SimulatorHooks { PostToApp = a => a(), Opener = Opener, SetClipboard = Clipboard.Add });

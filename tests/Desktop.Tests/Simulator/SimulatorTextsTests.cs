@@ -69,3 +69,16 @@ public sealed class SimulatorTextsTests
 
     private static string[] Labels(SystemOverlay overlay) => overlay.Buttons.Select(b => b.Label).ToArray();
 }
+
+/// <summary>The phone's chrome around the app: there on the phone platform, gone on the desktop one.</summary>
+public sealed class PhoneChromeTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheStatusStripWithItsPhoneLabelIsThereOnlyOnThePhone(bool phone)
+    {
+        using var f = new SimulatorFixture(phoneChrome: phone);
+        Assert.Equal(phone, f.Sim.StatusStrip is { Width: 540 });
+    }
+}
