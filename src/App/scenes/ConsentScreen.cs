@@ -54,7 +54,8 @@ public sealed class ConsentScreen : ISceneDefinition
         texts.resource = TEXTS_RESOURCE;
         texts.runtimeLanguageDefinition = true;
 
-        var canvas = Canvas("Canvas");
+        // The policy window, centred and whole in a landscape window too.
+        var canvas = Canvas("Canvas", turnsInLandscape: false);
         Cover(canvas, "Background", "bg_policy");
 
         // Both layouts wait hidden under one fading group; the view shows the one the controller asks for.

@@ -67,6 +67,8 @@ partial class PlayScreen
         background.escapeReaction = EscapeBehaviour.EscapeReaction.None;
 
         var panel = Image(dim, "OfferPopup", "panel_dark", new Vector2(0, 0), new Vector2(900, 980), catchesTaps: true);
+        // Whole on a short (landscape) canvas, clear of the banner's 160 units at the bottom.
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(40, 160);
         // Laid out from the top (icon, title, rule, message) and from the bottom (yes, then no under it).
         Image(panel, "Icon", "icon_video", new Vector2(0, -70), new Vector2(150, 150), Cyan, anchor: new Vector2(0.5f, 1));
         Label(panel, "Title", "unlockTitle", new Vector2(0, -240), new Vector2(760, 90), 58, anchor: new Vector2(0.5f, 1));

@@ -84,6 +84,8 @@ public sealed partial class PlayScreen : ISceneDefinition
         // Top bar: back at the left, the name in the middle, the modes button at the right.
         var bar = Image(canvas, "TopBar", null, new Vector2(0, 0), new Vector2(1080, 220), Hex(0x0B1024, 0.78f),
             anchor: new Vector2(0.5f, 1f));
+        // Across the whole top, however wide the window.
+        (bar.rectTransform.anchorMin, bar.rectTransform.anchorMax, bar.rectTransform.sizeDelta) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 220));
         var back = RoundButton(bar, "BackButton", "icon_back", new Vector2(110, -10), 132, tint: Hex(0x1C2244, 0.95f),
             iconColor: Mist, onClick: controller.MoveToScreenPrevious, anchor: new Vector2(0, 0.5f));
         back.rectTransform.pivot = Vector2.half;
@@ -134,6 +136,8 @@ public sealed partial class PlayScreen : ISceneDefinition
         var scrim = Cover(dim, "Scrim", null, new Color(0, 0, 0, 0), catchesTaps: true).gameObject.AddComponent<Button>();
         scrim.transition = Selectable.Transition.None;
         var panel = Image(dim, "ModeWindow", "panel_dark", new Vector2(0, -60), new Vector2(980, 1240), catchesTaps: true);
+        // Whole on a short (landscape) canvas, clear of the banner: the margin also covers the offset from the centre.
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(40, 160);
         var window = panel.gameObject.AddComponent<PopupTombstone>();
         window.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
         Label(panel, "Title", "modeWindowTitle", new Vector2(0, -95), new Vector2(700, 90), 56, anchor: new Vector2(0.5f, 1));

@@ -34,7 +34,8 @@ public sealed class StartScreen : ISceneDefinition
         var ads = new GameObject("AdmobController").AddComponent<AdmobController>();
         ads.rules.Add(new AdmobController.Rule { adsEvent = AdmobController.AdsEvent.SceneAndPopup, skip = 1, rate = 3, delay = 0.5f });
 
-        var canvas = Canvas("Canvas");
+        // One column from the logo down to the privacy link: centred, whole, in a landscape window too.
+        var canvas = Canvas("Canvas", turnsInLandscape: false);
         Cover(canvas, "Background", "bg_start");
         var glow = Cover(canvas, "Glow", "bg_glow");
 

@@ -29,8 +29,13 @@ public static class UiKit
     public static Color Hex(int rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 
-    /// <summary>A root canvas drawn over the screen, scaled so that the reference fits on any portrait screen.</summary>
-    public static Canvas Canvas(string name, int sortingOrder = 0)
+    /// <summary>
+    /// A root canvas drawn over the screen, scaled so that the reference fits on any portrait screen. On a landscape
+    /// screen it matches the reference turned on its side (a 1920x1080 canvas on a 16:9 window), so text keeps the
+    /// size it has in portrait and elements anchored to the edges go to the edges; a screen whose content is one
+    /// portrait column keeps the portrait reference instead (<paramref name="turnsInLandscape"/> false), centred.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0, bool turnsInLandscape = true)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
@@ -39,6 +44,7 @@ public static class UiKit
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Reference;
         scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        scaler.turnReferenceInLandscape = turnsInLandscape;
         return canvas;
     }
 

@@ -97,6 +97,13 @@ public sealed class CanvasScaler : UIBehaviour
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
     public float matchWidthOrHeight;
 
+    /// <summary>
+    /// A landscape screen is matched against the reference turned on its side (1920x1080 for 1080x1920), so that a
+    /// wide window gets a wide canvas at the scale a portrait window of the same size would have, instead of the
+    /// portrait reference shrunk to the window's height. Elements anchored to the canvas's edges and centre follow.
+    /// </summary>
+    public bool turnReferenceInLandscape;
+
     /// <summary>The scale of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor = 1f;
 
@@ -104,7 +111,9 @@ public sealed class CanvasScaler : UIBehaviour
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.x <= 0 || referenceResolution.y <= 0)
             return scaleFactor > 0 ? scaleFactor : 1f;
-        float sw = target.x / referenceResolution.x, sh = target.y / referenceResolution.y;
+        var reference = referenceResolution;
+        if (turnReferenceInLandscape && target.x > target.y != reference.x > reference.y) reference = new Vector2(reference.y, reference.x);
+        float sw = target.x / reference.x, sh = target.y / reference.y;
         float s = screenMatchMode switch
         {
             ScreenMatchMode.Expand => MathF.Min(sw, sh),

@@ -160,6 +160,8 @@ internal sealed class UIWorld
     {
         var fitter = child.gameObject.GetComponent<AspectRatioFitter>();
         if (fitter != null && fitter.enabled) fitter.Apply(parentRect);
+        var scaler = child.gameObject.GetComponent<ScaleToFitParent>();
+        if (scaler != null && scaler.enabled) scaler.Apply(parentRect);
         child.ComputeLocal(parentRect, out rect, out var toParent);
         world = parentWorld * toParent;
         child.cachedRect = rect;

@@ -90,6 +90,37 @@ public class LayoutTests
         Assert.Equal(h, tr.y, 2);
     }
 
+    /// <summary>A scaler that turns its reference in landscape: the screen's shape decides, the portrait case is unchanged.</summary>
+    [Theory]
+    [InlineData(540, 960, 0.5f)]      // portrait: the reference as it is
+    [InlineData(1280, 720, 0.6667f)]  // landscape: 1920x1080, not 720/1920 = 0.375
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1000, 900, 0.5208f)]  // barely landscape: limited by the width
+    [InlineData(900, 900, 0.46875f)]  // square counts as portrait
+    public void A_turning_scaler_matches_a_landscape_screen_against_the_turned_reference(int w, int h, float scale)
+    {
+        var ui = new UiFixture(w, h);
+        ui.Canvas.GetComponent<CanvasScaler>()!.turnReferenceInLandscape = true;
+        Assert.Equal(scale, ui.Canvas.scaleFactor, 3);
+    }
+
+    [Theory]
+    [InlineData(900, 980, 40, 40, 1f)]         // fits: never scaled up
+    [InlineData(980, 1240, 40, 40, 0.9677f)]   // (1280 - 80) / 1240 by the height
+    [InlineData(980, 1240, 40, 160, 0.7742f)]  // (1280 - 320) / 1240: the margin at the top and the bottom
+    [InlineData(2000, 600, 100, 40, 0.44f)]    // (1080 - 200) / 2000 by the width
+    public void Scale_to_fit_shrinks_an_element_into_its_parent_keeping_its_shape(float w, float h, float marginX, float marginY, float scale)
+    {
+        var ui = new UiFixture();
+        var parent = UiFixture.Rect("p", ui.Canvas, Vector2.zero, new Vector2(1080, 1280));
+        var panel = UiFixture.Rect("panel", parent, new Vector2(0, 0), new Vector2(w, h));
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(marginX, marginY);
+        ui.Host.Step(); // laid out by the frame's interface pass
+        Assert.Equal(scale, panel.localScale.x, 3);
+        Assert.Equal(panel.localScale.x, panel.localScale.y);
+        Assert.Equal(new Vector2(w, h), panel.rect.size); // its own layout is kept
+    }
+
     [Theory]
     [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, 16f / 9f, 3413.333f, 1920f)]
     [InlineData(AspectRatioFitter.AspectMode.FitInParent, 16f / 9f, 1080f, 607.5f)]

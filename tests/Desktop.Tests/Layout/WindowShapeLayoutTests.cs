@@ -1,0 +1,102 @@
+using SpectraCam.Desktop.Tests.Support;
+using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
+using SpectraCam.Engine.Hosting;
+using SpectraCam.Engine.Services;
+using SpectraCam.Engine.UI;
+using SpectraCam.Scenes;
+using EngineObject = SpectraCam.Engine.Object;
+
+namespace SpectraCam.Desktop.Tests.Layout;
+
+/// <summary>
+/// The real screens laid out for a portrait phone window, a landscape laptop window and a full-HD full screen, with
+/// the real fonts: every text that shows is drawn at least 12 pixels high and no control runs off the window. The
+/// check reads the interface's own rectangles, so it covers whatever controls the screens have.
+/// </summary>
+[Collection(GlCollection.Name)]
+public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
+{
+    private const float MinTextPixels = 12f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void EveryScreenReadsWellAndFitsTheWindow(int width, int height) => gl.Run(() =>
+    {
+        using var device = new RaylibGraphicsDevice();
+        var host = HeadlessHost.Start(AppScreens.All(), new MemorySettingsStorage(), new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
+            new FakeServices { Graphics = device, Cameras = FakeCameraBackend.BackAndFront() }, width: width, height: height);
+        var problems = new List<string>();
+
+        host.StepSeconds(1.2f);
+        problems.AddRange(Problems("consent", width, height));
+        host.Tap("OkButton");
+        host.StepSeconds(1.5f);
+        problems.AddRange(Problems("start", width, height));
+        host.Tap("PlayButton");
+        host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
+        host.StepSeconds(1f);
+        problems.AddRange(Problems("play", width, height));
+        host.Tap("ModesButton");
+        host.StepSeconds(0.8f);
+        problems.AddRange(Problems("mode window", width, height));
+
+        Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
+    });
+
+    /// <summary>What does not read well or does not fit on the screen as it is now.</summary>
+    private static IEnumerable<string> Problems(string screen, int width, int height)
+    {
+        var corners = new Vector3[4];
+        foreach (var text in EngineObject.FindObjectsOfType<TextGraphic>())
+        {
+            string shown = text.GetParsedText();
+            if (!text.isActiveAndEnabled || shown.Trim().Length == 0 || !Shown(text.gameObject)) continue;
+            var (min, max) = Bounds(text.rectTransform, corners);
+            if (!Overlaps(min, max, width, height)) continue; // parked off the screen, as the level bar is
+            float used = text switch { Text t => t.fontSizeUsedForBestFit, RichText r => r.fontSizeUsed, _ => 0 };
+            float pixels = used * (max.y - min.y) / Math.Max(1e-3f, text.rectTransform.rect.height);
+            if (pixels < MinTextPixels) yield return $"{screen}: '{Path(text.gameObject)}' (\"{Short(shown)}\") is {pixels:0.0} px high";
+        }
+        foreach (var control in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            if (!control.isActiveAndEnabled || !Shown(control.gameObject)) continue;
+            var (min, max) = Bounds(control.rectTransform, corners);
+            const float slack = 1f;
+            if (Overlaps(min, max, width, height) && (min.x < -slack || min.y < -slack || max.x > width + slack || max.y > height + slack))
+                yield return $"{screen}: '{Path(control.gameObject)}' runs off the window ({min.x:0},{min.y:0})-({max.x:0},{max.y:0})";
+        }
+    }
+
+    /// <summary>On an enabled canvas and not hidden by a canvas group.</summary>
+    private static bool Shown(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: false }) return false;
+            if (t.gameObject.GetComponent<CanvasGroup>() is { enabled: true, alpha: <= 0f }) return false;
+        }
+        return true;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(RectTransform rt, Vector3[] corners)
+    {
+        rt.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue, float.MaxValue);
+        var max = new Vector2(float.MinValue, float.MinValue);
+        foreach (var c in corners)
+        {
+            min = new Vector2(Math.Min(min.x, c.x), Math.Min(min.y, c.y));
+            max = new Vector2(Math.Max(max.x, c.x), Math.Max(max.y, c.y));
+        }
+        return (min, max);
+    }
+
+    private static bool Overlaps(Vector2 min, Vector2 max, int width, int height) => max.x > 0 && max.y > 0 && min.x < width && min.y < height;
+
+    private static string Path(GameObject go) => go.transform.GetPath();
+
+    private static string Short(string text) => text.Length <= 24 ? text.Replace('\n', ' ') : text[..24].Replace('\n', ' ') + "...";
+}
