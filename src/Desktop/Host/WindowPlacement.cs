@@ -4,8 +4,8 @@ namespace SpectraCam.Desktop;
 
 /// <summary>
 /// Puts a shown window on its monitor: it opens hidden (its monitor is known only once it exists), takes the size
-/// of <see cref="WindowSizing"/>, is centred on the monitor and then shown, so it never appears at a size that
-/// runs off the screen.
+/// of <see cref="WindowSizing"/> for the monitor's work area (the monitor less the desktop's panels), is centred in
+/// it and then shown, so it never appears at a size that runs off the screen.
 /// </summary>
 public static class WindowPlacement
 {
@@ -14,16 +14,26 @@ public static class WindowPlacement
 
     public static void ShowOnMonitor(PixelSize? remembered, PixelSize? given)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        var area = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var size = WindowSizing.Choose(area.Width > 0 && area.Height > 0 ? area : null, remembered, given);
+        var area = UsableArea();
+        var size = WindowSizing.Choose(area is { } a ? new PixelSize(a.Width, a.Height) : null, remembered, given);
         Raylib.SetWindowSize(size.Width, size.Height);
-        if (area.Width > 0 && area.Height > 0)
-        {
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (area.Width - size.Width) / 2),
-                (int)origin.Y + Math.Max(0, (area.Height - size.Height) / 2));
-        }
+        if (area is { } at)
+            Raylib.SetWindowPosition(at.X + Math.Max(0, (at.Width - size.Width) / 2), at.Y + Math.Max(0, (at.Height - size.Height) / 2));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>The window's monitor less the desktop's panels (where the window manager says where they are).</summary>
+    private static (int X, int Y, int Width, int Height)? UsableArea()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int width = Raylib.GetMonitorWidth(monitor), height = Raylib.GetMonitorHeight(monitor);
+        if (width <= 0 || height <= 0) return null;
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = ((int)origin.X, (int)origin.Y);
+        if (DesktopWorkArea.Current() is not { } work) return (x, y, width, height);
+        // The work area spans every monitor; the window's share of it is where it meets this one.
+        int left = Math.Max(x, work.X), top = Math.Max(y, work.Y);
+        int right = Math.Min(x + width, work.X + work.Width), bottom = Math.Min(y + height, work.Y + work.Height);
+        return right > left && bottom > top ? (left, top, right - left, bottom - top) : (x, y, width, height);
     }
 }

@@ -9,14 +9,15 @@ public readonly record struct PixelSize(int Width, int Height)
 /// <summary>
 /// The size a shown window opens at. A size given on the command line is taken as it is; otherwise the size the
 /// window had when it was last closed, else the portrait default; either is shrunk, keeping its shape, until it
-/// takes at most 90% of the monitor's height and width, so the whole window (and its bottom bar) can be reached.
+/// takes at most 90% of the height and width of the monitor's work area, so the whole window (and its bottom bar)
+/// can be reached.
 /// </summary>
 public static class WindowSizing
 {
     /// <summary>The share of the monitor a window may take, leaving room for panels and the title bar.</summary>
     public const double MonitorShare = 0.9;
 
-    /// <param name="monitor">The monitor the window opens on; none when it is not known (the size is then kept).</param>
+    /// <param name="monitor">The work area of the monitor the window opens on; none when it is not known (the size is then kept).</param>
     /// <param name="remembered">The size of the last run's window.</param>
     /// <param name="given">The size of <c>--size</c>.</param>
     public static PixelSize Choose(PixelSize? monitor, PixelSize? remembered, PixelSize? given)
