@@ -10,9 +10,9 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet build src/Desktop -c Release -nologo -v quiet
 
-run() { # data-dir script
+run() { # data-dir script [more options]
   local cmd=(dotnet src/Desktop/bin/Release/net10.0/SpectraCam.Desktop.dll --hidden --camera synthetic
-             --permission grant --ads on --data-dir "$1" --script "$2")
+             --permission grant --ads on --data-dir "$1" --script "$2" "${@:3}")
   if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}"; fi
 }
 
@@ -55,6 +55,22 @@ JSON
   echo "tap ShareButton"
   echo "wait 1.5"
   echo "screenshot $out/share-sheet.png"
+  echo "tap system:ShareClose"
+  echo "wait 0.8"
+  echo "tap SplitButton"
+  echo "wait 1"
+  echo "screenshot $out/split-view.png"
+  echo "tap SplitButton"
+  echo "key R"
+  echo "wait 2.2"
+  echo "screenshot $out/recording.png"
+  echo "key R"
+  echo "wait 1.5"
+  echo "tap ShutterButton"
+  echo "wait 1.5"
+  echo "tap LastCaptureButton"
+  echo "wait 1"
+  echo "screenshot $out/review.png"
   echo "quit"
 } > "$work/play.txt"
 run "$work/play" "$work/play.txt"
@@ -74,4 +90,15 @@ screenshot $out/unlock-offer.png
 quit
 SCRIPT
 run "$work/offer" "$work/offer.txt"
+# The play screen in a landscape window.
+mkdir -p "$work/landscape"
+echo '{"PrivacyPolicyAccepted": {"int": 1}}' > "$work/landscape/settings.json"
+cat > "$work/landscape.txt" <<SCRIPT
+wait 3
+tap PlayButton
+wait 3
+screenshot $out/landscape.png
+quit
+SCRIPT
+run "$work/landscape" "$work/landscape.txt" --size 1280x720
 echo "screenshots in $out"

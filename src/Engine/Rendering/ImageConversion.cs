@@ -80,8 +80,6 @@ public static class ImageConversion
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes", nameof(rgba));
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba[..(width * height * 4)].ToArray(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return EncodeToPNG(rgba[..(width * height * 4)].ToArray(), width, height);
     }
 }
