@@ -8,16 +8,18 @@ namespace SpectraCam.Desktop;
 /// Hands the window's and the script's input to the phone's own overlays first and passes on to the app what they
 /// leave: a press that an overlay takes stays with it until its release, the back key closes the topmost modal
 /// overlay instead of reaching the app. The back key is held back until its release, because only then is it known
-/// whose it is; the app then sees the press and the release in one frame, which is all it reads.
+/// whose it is; the app then sees the press and the release in one frame, which is all it reads. While a modal
+/// overlay is open, the app's shortcut keys are not pressed either: a key does only what a tap could do, and a tap
+/// could not reach the app then (their releases still pass, so no key stays held).
 /// </summary>
 public sealed class PhoneInputRouter : IInputQueue
 {
-    private readonly EngineRuntime _runtime;
+    private readonly IInputQueue _runtime;
     private readonly PhoneSimulator _phone;
     private Vector2 _lastPointer;
     private bool _phoneHasPointer;
 
-    public PhoneInputRouter(EngineRuntime runtime, PhoneSimulator phone)
+    public PhoneInputRouter(IInputQueue runtime, PhoneSimulator phone)
     {
         _runtime = runtime;
         _phone = phone;
@@ -27,7 +29,7 @@ public sealed class PhoneInputRouter : IInputQueue
     {
         if (key != KeyCode.Escape)
         {
-            _runtime.QueueKey(key, down);
+            if (!down || _phone.TopModal == null) _runtime.QueueKey(key, down);
             return;
         }
         if (down) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SpectraCam.Desktop.Simulator;
+using KeyCode = SpectraCam.Engine.KeyCode;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Tests.Simulator;
@@ -103,6 +104,31 @@ public class PermissionDialogTests
         Ask(f);
         Assert.Equal(new[] { "denied", "denied" }, _answers);
         Assert.False(f.Back().BackConsumed);
+    }
+
+    [Fact]
+    public void Under_the_dialog_the_apps_shortcut_keys_are_not_pressed_and_a_held_key_is_still_released()
+    {
+        using var f = new SimulatorFixture(PermissionMode.Ask);
+        var app = new KeysReachingApp();
+        var router = new PhoneInputRouter(app, f.Sim);
+        router.QueueKey(KeyCode.M, true);
+        Ask(f);
+        router.QueueKey(KeyCode.M, false);
+        router.QueueKey(KeyCode.S, true);
+        router.QueueKey(KeyCode.S, false);
+        Assert.True(f.Tap("system:Allow"));
+        router.QueueKey(KeyCode.S, true);
+
+        Assert.Equal(new[] { (KeyCode.M, true), (KeyCode.M, false), (KeyCode.S, false), (KeyCode.S, true) }, app.Keys);
+    }
+
+    private sealed class KeysReachingApp : SpectraCam.Engine.IInputQueue
+    {
+        public readonly List<(KeyCode, bool)> Keys = new();
+        public void QueueKey(KeyCode key, bool down) => Keys.Add((key, down));
+        public void QueuePointer(SpectraCam.Engine.Vector2 screenPosition, bool down) { }
+        public void QueuePointerMove(SpectraCam.Engine.Vector2 screenPosition) { }
     }
 
     [Fact]
