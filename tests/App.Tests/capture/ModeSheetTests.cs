@@ -1,5 +1,4 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
@@ -8,7 +7,6 @@ using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 
@@ -32,18 +30,11 @@ public sealed class ModeSheetTests : IDisposable
 
     private void Open(SystemLanguage language = SystemLanguage.English)
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
         var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}, \"kivRast3\": {\"int\": 0}}" }; // Neon unlocked
-        _host = DeviceHost.Start(new FakeServices
+        _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
             Cameras = FakeCameraBackend.BackAndFront(), Graphics = _device, Notices = _notices, UserFolders = new FakeUserFolders(_root),
-        }, RuntimePlatform.LinuxPlayer, AppScreens.All(), settings, language);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f);
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
+        }, RuntimePlatform.LinuxPlayer, settings, language);
         _host.StepUntil(() => CameraManager.Instance is { HasPicture: true });
     }
 

@@ -1,5 +1,4 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
@@ -8,7 +7,6 @@ using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 using Xunit.Abstractions;
 
 namespace SpectraCam.App.Tests.Capture;
@@ -34,18 +32,11 @@ public sealed class PhotoFlowTests : IDisposable
     {
         _output = output;
         _folders = new FakeUserFolders(userRoot ?? _root);
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        _host = DeviceHost.Start(new FakeServices
+        _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
             Cameras = _cameras, Graphics = _device, Notices = _notices, UserFolders = _folders, ShareSheet = _sheet,
-        }, RuntimePlatform.LinuxPlayer, AppScreens.All(), settings);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f);
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.1f);
+        }, RuntimePlatform.LinuxPlayer);
+        _host.StepSeconds(0.05f);
     }
 
     public void Dispose()

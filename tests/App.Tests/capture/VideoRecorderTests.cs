@@ -1,5 +1,4 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
@@ -8,7 +7,6 @@ using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
 using SpectraCam.Popups;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 
@@ -31,8 +29,6 @@ public sealed class VideoRecorderTests
 
     public VideoRecorderTests()
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
         _device.PixelSource = (_, width, height) =>
         {
             var pixels = new byte[width * height * 4];
@@ -42,16 +38,10 @@ public sealed class VideoRecorderTests
             pixels[2] = (byte)(_device.Calls.FindLast(c => c.StartsWith("blit ", StringComparison.Ordinal)) == NIGHT_SCOPE ? 1 : 0);
             return pixels;
         };
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        _host = DeviceHost.Start(new FakeServices
+        _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
             Cameras = _cameras, Graphics = _device, Video = _encoder, Notices = _notices, UserFolders = _folders,
-        }, RuntimePlatform.LinuxPlayer, AppScreens.All(), settings);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f);
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(FadeOverlay.FADE_TIME + 0.05f);
+        }, RuntimePlatform.LinuxPlayer);
         _host.StepUntil(() => CameraManager.Instance is { HasPicture: true });
     }
 

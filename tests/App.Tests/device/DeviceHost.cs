@@ -35,14 +35,21 @@ public static class DeviceHost
     /// accepted the privacy policy on an earlier run: walked from the start screen to the play screen at rest.
     /// </summary>
     public static HeadlessHost OpenPlayScreen(FakeCameraBackend cameras, RecordingGraphicsDevice device,
-        SystemLanguage language = SystemLanguage.English)
+        SystemLanguage language = SystemLanguage.English) =>
+        OpenPlayScreen(new FakeServices { Cameras = cameras, Permissions = new FakePermissionBridge().Permit(Permission.Camera), Graphics = device },
+            language: language);
+
+    /// <summary>
+    /// The real screens with these devices, for a user with these settings (default: the privacy policy accepted
+    /// on an earlier run): walked from the start screen to the play screen, just after its fade-in.
+    /// </summary>
+    public static HeadlessHost OpenPlayScreen(FakeServices services, RuntimePlatform platform = RuntimePlatform.Android,
+        MemorySettingsStorage? settings = null, SystemLanguage language = SystemLanguage.English, bool hasFlashlight = true)
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        var permissions = new FakePermissionBridge().Permit(Permission.Camera);
-        var host = Start(new FakeServices { Cameras = cameras, Permissions = permissions, Graphics = device },
-            RuntimePlatform.Android, AppScreens.All(), settings, language);
+        settings ??= new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
+        var host = Start(services, platform, AppScreens.All(), settings, language, hasFlashlight: hasFlashlight);
         host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
         host.StepSeconds(1.2f); // the intro
         host.Tap("PlayButton");

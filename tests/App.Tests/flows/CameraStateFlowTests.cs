@@ -1,5 +1,4 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
@@ -7,7 +6,6 @@ using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 
 namespace SpectraCam.App.Tests.Flows;
@@ -26,18 +24,11 @@ public class CameraStateFlowTests
 
     private void ToPlayScreen()
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        _host = DeviceHost.Start(new FakeServices
-            {
-                Cameras = _cameras, Permissions = _permissions, ShareSheet = _shares, Graphics = new RecordingGraphicsDevice(),
-            },
-            RuntimePlatform.Android, AppScreens.All(), _settings);
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        _host.StepSeconds(1.2f);
-        _host.Tap("PlayButton");
-        _host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        _host.StepSeconds(1.5f);
+        _host = DeviceHost.OpenPlayScreen(new FakeServices
+        {
+            Cameras = _cameras, Permissions = _permissions, ShareSheet = _shares, Graphics = new RecordingGraphicsDevice(),
+        }, RuntimePlatform.Android, _settings);
+        _host.StepSeconds(1.5f - (FadeOverlay.FADE_TIME + 0.05f));
     }
 
     private static GameObject Message => SceneLookup.Find(PlayScreen.CAMERA_MESSAGE)!;

@@ -1,11 +1,9 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Services;
-using SpectraCam.Screens;
 
 namespace SpectraCam.App.Tests.Flows;
 
@@ -17,18 +15,11 @@ public class DesktopPlatformTests
     [InlineData(RuntimePlatform.LinuxPlayer, false)]
     public void TheTorchButtonIsThereOnlyWhereThereIsALight(RuntimePlatform platform, bool hasFlashlight)
     {
-        EscapeBehaviour.ResetStack();
-        AudioManager.ResetForTests();
-        var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        var host = DeviceHost.Start(new FakeServices
+        var host = DeviceHost.OpenPlayScreen(new FakeServices
             {
                 Cameras = FakeCameraBackend.BackAndFront(), Permissions = new FakePermissionBridge().Permit(Permission.Camera),
-            }, platform, Scenes.AppScreens.All(), settings, hasFlashlight: hasFlashlight);
-        host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
-        host.StepSeconds(1.2f);
-        host.Tap("PlayButton");
-        host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
-        host.StepSeconds(0.5f);
+            }, platform, hasFlashlight: hasFlashlight);
+        host.StepSeconds(0.15f);
 
         var torch = SceneLookup.Find("TorchButton")!;
         Assert.Equal(hasFlashlight, torch.activeInHierarchy);
