@@ -78,13 +78,8 @@ public sealed class ModeSheet : MonoBehaviour
     public void Save()
     {
         var capture = FrameCapture.Instance;
-        var feed = CameraManager.Instance;
         if (capture == null || capture.CurrentCamera == null) return;
-        if (feed is not { HasPicture: true })
-        {
-            Notice.Show(Text(feed?.NoPictureReason ?? "cameraStarting"));
-            return;
-        }
+        if (!CameraManager.PictureOrSayWhy()) return;
 
         var tile = TileSize(capture.NativeCropSize());
         byte[] png;

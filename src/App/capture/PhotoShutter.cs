@@ -96,7 +96,7 @@ public sealed class PhotoShutter : MonoBehaviour
             CancelCountdown();
             return;
         }
-        if (!ExplainMissingPicture()) return;
+        if (!CameraManager.PictureOrSayWhy(reasonWithoutFeed: "cameraNone")) return;
         int seconds = TimerSeconds;
         if (seconds == 0) TakePhoto();
         else _countdown = StartCoroutine(Countdown(seconds));
@@ -124,14 +124,6 @@ public sealed class PhotoShutter : MonoBehaviour
 
     private static bool HasPicture => CameraManager.Instance is { HasPicture: true };
 
-    /// <summary>True with a camera picture; else a toast says why there is none.</summary>
-    private static bool ExplainMissingPicture()
-    {
-        if (HasPicture) return true;
-        var reason = CameraManager.Instance?.NoPictureReason ?? "cameraNone";
-        Notice.Show(Text(reason));
-        return false;
-    }
 
     private IEnumerator Countdown(int seconds)
     {
@@ -144,7 +136,7 @@ public sealed class PhotoShutter : MonoBehaviour
         }
         if (countdownDigits != null) countdownDigits.gameObject.SetActive(false);
         _countdown = null;
-        if (ExplainMissingPicture()) TakePhoto();
+        if (CameraManager.PictureOrSayWhy(reasonWithoutFeed: "cameraNone")) TakePhoto();
     }
 
     private void CancelCountdown()

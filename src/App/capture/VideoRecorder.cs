@@ -97,11 +97,11 @@ public sealed class VideoRecorder : EscapeBehaviour
 
     private void Begin()
     {
-        var feed = CameraManager.Instance;
         var camera = frames != null ? frames.CurrentCamera : null;
-        if (feed == null || !feed.HasPicture || camera == null)
+        if (!CameraManager.PictureOrSayWhy()) return;
+        if (camera == null)
         {
-            Notice.Show(Text(feed?.NoPictureReason ?? "cameraStarting"));
+            Notice.Show(Text("cameraStarting"));
             return;
         }
         var encoder = DeviceServices.Video;

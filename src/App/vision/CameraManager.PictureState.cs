@@ -1,6 +1,8 @@
+using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Services;
+using VyTools;
 
 namespace SpectraCam.Vision;
 
@@ -52,6 +54,18 @@ partial class CameraManager
     /// The same key with "Hint" appended is a longer line that says what to check or do.
     /// </summary>
     public string? NoPictureReason => ReasonKey(picture);
+
+    /// <summary>
+    /// Whether the screen's camera shows a picture now; when it does not, a toast says why, so that whatever needs
+    /// the picture (a share, a photo, a recording, the sheet) can simply stop.
+    /// </summary>
+    public static bool PictureOrSayWhy(string reasonWithoutFeed = "cameraStarting")
+    {
+        var feed = Instance;
+        if (feed is { HasPicture: true }) return true;
+        Notice.Show(VyLocalizationManager.Instance.GetLocalText(feed?.NoPictureReason ?? reasonWithoutFeed));
+        return false;
+    }
 
     /// <summary>The localization key of a state's reason, or none for the live picture.</summary>
     public static string? ReasonKey(CameraPicture state) => state switch

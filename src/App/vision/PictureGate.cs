@@ -1,7 +1,5 @@
-using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.UI;
-using VyTools;
 
 namespace SpectraCam.Vision;
 
@@ -37,8 +35,6 @@ public sealed class PictureGate : MonoBehaviour, IPointerClickHandler
     /// <summary>A tap while held back says why; otherwise the button does its work.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!Blocked) return;
-        var reason = CameraManager.Instance?.NoPictureReason;
-        if (reason != null) Notice.Show(VyLocalizationManager.Instance.GetLocalText(reason));
+        if (Blocked) CameraManager.PictureOrSayWhy();
     }
 }
