@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Cameras.Jpeg;
+using SpectraCam.Desktop.Cameras.Synthetic;
+using SpectraCam.Desktop.Cameras;
 using StbImageWriteSharp;
 
 namespace SpectraCam.Bench;

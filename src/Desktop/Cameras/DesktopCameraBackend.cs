@@ -1,26 +1,8 @@
+using SpectraCam.Desktop.Cameras.Synthetic;
+using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras;
-
-/// <summary>Which cameras the desktop offers (the <c>--camera</c> option).</summary>
-public enum CameraMode
-{
-    /// <summary>The webcams when there are any, otherwise the two synthetic cameras.</summary>
-    Auto,
-
-    /// <summary>The two synthetic cameras, whatever is plugged in.</summary>
-    Synthetic,
-
-    /// <summary>The webcams only, possibly none.</summary>
-    Real,
-}
-
-/// <summary>The webcam used last, kept between runs (the program keeps it in the settings).</summary>
-public interface ICameraMemory
-{
-    /// <summary>The webcam opened last (its name and bus path), or none.</summary>
-    WebcamInfo? Last { get; set; }
-}
 
 /// <summary>
 /// The desktop's cameras: webcams, or a synthetic back camera and a synthetic front camera.

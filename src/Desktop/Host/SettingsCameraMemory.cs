@@ -1,3 +1,4 @@
+using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Engine;
 

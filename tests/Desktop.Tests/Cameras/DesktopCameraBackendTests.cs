@@ -1,3 +1,5 @@
+using SpectraCam.Desktop.Cameras.Synthetic;
+using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Engine.Devices;
 

@@ -1,5 +1,6 @@
-using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Cameras.Jpeg;
+using SpectraCam.Desktop.Cameras.Webcams;
+using SpectraCam.Desktop.Cameras;
 using StbImageWriteSharp;
 
 namespace SpectraCam.Desktop.Tests.Cameras;

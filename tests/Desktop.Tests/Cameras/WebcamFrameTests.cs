@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using FlashCap;
+using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
 
 namespace SpectraCam.Desktop.Tests.Cameras;

@@ -1,5 +1,6 @@
-using FlashCap;
 using FlashCap.Utilities;
+using FlashCap;
+using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Engine.Devices;
 

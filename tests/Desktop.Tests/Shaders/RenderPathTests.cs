@@ -1,9 +1,10 @@
+using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Tests.Support;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
+using SpectraCam.Engine;
 using SpectraCam.Scenes;
 using SpectraCam.Vision;
 using EngineObject = SpectraCam.Engine.Object;

@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 /// <summary>
 /// A warm living shape (a person, a face, a hand) made of round-ended limbs that melt into one blob. Each limb has

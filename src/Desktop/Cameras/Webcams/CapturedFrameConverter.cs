@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
 /// Turns a captured frame in device-independent bitmap form (file header, info header, pixel rows; 24 or 32 bits,

@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 // The back camera: a room looking out on a street at dusk.
 public sealed partial class SyntheticScene

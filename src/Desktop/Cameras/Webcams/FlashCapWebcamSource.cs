@@ -1,26 +1,7 @@
 using FlashCap;
 using SpectraCam.Engine.Devices;
 
-namespace SpectraCam.Desktop.Cameras;
-
-/// <summary>
-/// A webcam the system lists: its name (unique in the list), the device it is opened through (/dev/video0), and
-/// where it is plugged in (its USB bus path), which tells two cameras of the same model apart.
-/// </summary>
-public readonly record struct WebcamInfo(string Name, string DevicePath = "", string BusPath = "")
-{
-    public static implicit operator WebcamInfo(string name) => new(name);
-}
-
-/// <summary>Where the desktop finds its webcams; tests give a scripted one.</summary>
-public interface IWebcamSource
-{
-    /// <summary>The usable webcams now, in the system's order, each name once. May throw.</summary>
-    IReadOnlyList<WebcamInfo> Enumerate();
-
-    /// <summary>A stopped stream on a webcam named by the last <see cref="Enumerate"/>. May throw.</summary>
-    ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps);
-}
+namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
 /// The webcams that FlashCap finds (V4L2 on Linux, DirectShow on Windows). A device is usable when it offers

@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 /// <summary>
 /// Runs a body once for every band index 0..count-1 on the calling thread and the thread pool, like

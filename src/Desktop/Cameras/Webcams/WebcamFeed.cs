@@ -1,6 +1,6 @@
 using SpectraCam.Desktop.Cameras.Jpeg;
 
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
 /// What a webcam's capture thread does with each frame, and how the main thread tells that the camera went quiet.

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using SpectraCam.Engine.Devices;
 
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 /// <summary>
 /// A camera that films a <see cref="SyntheticScene"/>: 1280x720 frames at 30 frames per second, rendered on a

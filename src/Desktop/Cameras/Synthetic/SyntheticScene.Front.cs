@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 // The front camera: the user's face close up in front of bookshelves, waving.
 public sealed partial class SyntheticScene

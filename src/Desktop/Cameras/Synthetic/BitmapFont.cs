@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Synthetic;
 
 /// <summary>A 5x7 pixel font for the synthetic scenes: upper-case letters, digits and a few signs.</summary>
 internal static class BitmapFont

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using FlashCap;
 using SpectraCam.Engine.Devices;
 
-namespace SpectraCam.Desktop.Cameras;
+namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
 /// A real webcam. Opening, starting and stopping the device run in order on the thread pool, so the main
