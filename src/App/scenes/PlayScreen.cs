@@ -24,7 +24,7 @@ namespace SpectraCam.Scenes;
 /// window, a dark glass panel over a dimming background with one item per mode. The back key closes the mode window
 /// when it is open, else leads back to the start screen.
 /// </summary>
-public sealed partial class PlayScreen : ISceneDefinition
+public sealed class PlayScreen : ISceneDefinition
 {
     public string Name => "Play";
 
@@ -101,9 +101,9 @@ public sealed partial class PlayScreen : ISceneDefinition
         var levelButton = BarButton(bottom, "LevelButton", "icon_level", "level", -390);
         var switchButton = BarButton(bottom, "SwitchCameraButton", "icon_camera_switch", "switchCamera", -130);
         var torchButton = BarButton(bottom, "TorchButton", "icon_flash_off", "flashlight", 130);
-        Rect(bottom, SHARE_SLOT, new Vector2(390, 0), new Vector2(240, 250));
-        Rect(canvas, CAPTURE_ROW, new Vector2(0, 650), new Vector2(1040, 200), anchor: new Vector2(0.5f, 0));
-        Rect(canvas, SIDE_RAIL, new Vector2(-90, -280), new Vector2(150, 600), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 1));
+        var shareSlot = Rect(bottom, SHARE_SLOT, new Vector2(390, 0), new Vector2(240, 250));
+        var captureRow = Rect(canvas, CAPTURE_ROW, new Vector2(0, 650), new Vector2(1040, 200), anchor: new Vector2(0.5f, 0));
+        var sideRail = Rect(canvas, SIDE_RAIL, new Vector2(-90, -280), new Vector2(150, 600), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 1));
 
         var torch = torchButton.gameObject.AddComponent<TourchButton>();
         torch.torchImage = torchButton.transform.Find("Icon")!.gameObject.GetComponent<Image>();
@@ -186,62 +186,30 @@ public sealed partial class PlayScreen : ISceneDefinition
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
 
-        // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
+        // The features over the base layout, each built by its own builder, in this order: the objects they make
+        // are drawn and hit in the order they were made.
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
-        BuildSharing(canvas.gameObject, bottom.gameObject);
-        BuildDeviceFeatures(torchButton);
-        BuildCapture(canvas.gameObject, view, picture, keys);
+        var parts = new PlayScreenParts(canvas, view, picture, bottom.rectTransform, shareSlot, captureRow, sideRail,
+            panel.rectTransform, items, modesButton, feed, keys);
+        var share = SharingControls.Build(parts);
+        // The torch button goes where there is no camera light.
+        torchButton.gameObject.AddComponent<HiddenWithoutFlashlight>();
+        var frames = CaptureControls.Build(parts);
 
+        // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
         keys.Add(KeyCode.M, modesButton, close);
         keys.Add(KeyCode.L, levelButton, hideLevel);
         keys.Add(KeyCode.F, torchButton);
         keys.Add(KeyCode.C, switchButton);
-        keys.Add(KeyCode.S, bottom.transform.Find(SHARE_SLOT + "/" + SHARE_BUTTON)?.GetComponent<Button>());
+        keys.Add(KeyCode.S, share);
         var modeKeys = canvas.gameObject.AddComponent<ModeShortcuts>();
         modeKeys.items = itemButtons.Take(ModeItems.Length).Select(b => b!.GetComponent<ModeSelectionItem>()).OrderBy(i => (int)i!.thisMode).ToArray();
         modeKeys.screenButton = modesButton;
 
-        BuildLiveModes(canvas, picture, keys);
-        BuildCameraState(canvas, feed, keys);
-        BuildRecording(canvas.gameObject, keys);
+        LiveModeViews.Build(parts, frames);
+        CameraStateControls.Build(parts, share);
+        RecordingControls.Build(parts);
     }
-
-    /// <summary>
-    /// Adds the share button: called at the end of <see cref="Build"/> with the interface canvas and the bottom bar,
-    /// whose child <see cref="SHARE_SLOT"/> (240x250 units at its right end) is kept free for it.
-    /// </summary>
-    partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar);
-
-    /// <summary>Adapts the controls of what not every device has (the torch button) to the device.</summary>
-    partial void BuildDeviceFeatures(Button torchButton);
-
-    /// <summary>
-    /// Adds the capture service and the photo controls: called at the end of <see cref="Build"/> with the interface
-    /// canvas (whose child <see cref="CAPTURE_ROW"/> is kept free for them), the view canvas, its camera picture and
-    /// the screen's keys.
-    /// </summary>
-    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture, KeyboardShortcuts keys);
-
-    /// <summary>
-    /// Adds the split view (its toggle in the <see cref="SIDE_RAIL"/>, key V) and the mode's name over the picture:
-    /// called at the end of <see cref="Build"/> with the interface canvas, the camera picture and the screen's keys.
-    /// </summary>
-    partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys);
-
-    /// <summary>The capture service of the screen being built, which the split view (built after it) joins.</summary>
-    private FrameCapture? m_frameCapture;
-
-    /// <summary>
-    /// Adds what the screen says about the camera (the message over the picture, the share button held back without
-    /// a picture) and the mirror toggle in the side rail; called after <see cref="BuildLiveModes"/>.
-    /// </summary>
-    partial void BuildCameraState(Canvas uiCanvas, CameraManager feed, KeyboardShortcuts keys);
-
-    /// <summary>
-    /// Adds the video recording: called last in <see cref="Build"/> with the interface canvas (the record button goes
-    /// into its <see cref="CAPTURE_ROW"/>) and the screen's keys, after the capture service is made.
-    /// </summary>
-    partial void BuildRecording(GameObject uiCanvas, KeyboardShortcuts keys);
 
     /// <summary>
     /// The six render cameras, each with the filter that makes its mode look like its name: one full-screen pass
@@ -264,7 +232,8 @@ public sealed partial class PlayScreen : ISceneDefinition
         return setups;
     }
 
-    private static void AddFilters(GameObject camera, Mode mode)
+    /// <summary>Gives a render camera the filters of a mode (the mode's own camera, its preview's).</summary>
+    internal static void AddFilters(GameObject camera, Mode mode)
     {
         switch (mode)
         {
@@ -378,14 +347,5 @@ public sealed partial class PlayScreen : ISceneDefinition
         lockedFrame.gameObject.SetActive(locked);
         selectedFrame.gameObject.SetActive(false);
         return button;
-    }
-
-    private static AudioComponent Sound(GameObject parent, string name, string clip, float volume)
-    {
-        var sound = new GameObject(name).AddComponent<AudioComponent>();
-        sound.transform.SetParent(parent.transform);
-        sound.clip = AudioClip.Load(clip);
-        sound.volume = volume;
-        return sound;
     }
 }

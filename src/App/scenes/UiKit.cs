@@ -1,4 +1,6 @@
+using SpectraCam.Audio;
 using SpectraCam.Engine;
+using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 using VyTools;
@@ -87,6 +89,16 @@ public static class UiKit
         Dress(image, sprite, color);
         image.raycastTarget = catchesTaps;
         return image;
+    }
+
+    /// <summary>A sound of a screen: a clip from the app's audio under <paramref name="parent"/>.</summary>
+    public static AudioComponent Sound(GameObject parent, string name, string clip, float volume)
+    {
+        var sound = new GameObject(name).AddComponent<AudioComponent>();
+        sound.transform.SetParent(parent.transform);
+        sound.clip = AudioClip.Load(clip);
+        sound.volume = volume;
+        return sound;
     }
 
     private static void Dress(Image image, string? sprite, Color? color)

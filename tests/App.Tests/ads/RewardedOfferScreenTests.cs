@@ -39,16 +39,16 @@ public sealed class RewardedOfferScreenTests
     {
         _host.Tap(PlayScreen.ItemName(Mode.UV));
         _host.StepSeconds(0.5f);
-        Assert.True(Shown(PlayScreen.OFFER_POPUP));
-        Assert.Equal("Unlock Mode", Find(PlayScreen.OFFER_POPUP + "/Title").GetComponent<Text>()!.text);
-        Assert.Equal("Watch a short video\nto unlock this mode for good?", Find(PlayScreen.OFFER_POPUP + "/Message").GetComponent<Text>()!.text);
+        Assert.True(Shown(SharingControls.OFFER_POPUP));
+        Assert.Equal("Unlock Mode", Find(SharingControls.OFFER_POPUP + "/Title").GetComponent<Text>()!.text);
+        Assert.Equal("Watch a short video\nto unlock this mode for good?", Find(SharingControls.OFFER_POPUP + "/Message").GetComponent<Text>()!.text);
 
         // The yes button is the topmost target at its place, above the open mode window.
-        _host.Tap(PlayScreen.OFFER_YES);
+        _host.Tap(SharingControls.OFFER_YES);
         Assert.Single(_sdk.Shows);
         _sdk.Finish(ShowResult.Finished);
         _host.StepSeconds(0.5f);
-        Assert.False(Shown(PlayScreen.OFFER_POPUP));
+        Assert.False(Shown(SharingControls.OFFER_POPUP));
         Assert.Equal(0, PlayerPrefs.GetInt(PrefsKeys.ModeLock((int)Mode.UV), 1));
         Assert.True(Shown("ModeWindow"));
     }
@@ -60,14 +60,14 @@ public sealed class RewardedOfferScreenTests
         _host.StepSeconds(0.5f);
         _host.PressBack();
         _host.StepSeconds(0.5f);
-        Assert.False(Shown(PlayScreen.OFFER_POPUP));
+        Assert.False(Shown(SharingControls.OFFER_POPUP));
         Assert.True(Shown("ModeWindow"));
         Assert.Empty(_sdk.ReadyChecks);
 
         // Disarmed: the offer opens again and is answered once.
         _host.Tap(PlayScreen.ItemName(Mode.Neon));
         _host.StepSeconds(0.5f);
-        _host.Tap(PlayScreen.OFFER_YES);
+        _host.Tap(SharingControls.OFFER_YES);
         Assert.Single(_sdk.Shows);
     }
 }

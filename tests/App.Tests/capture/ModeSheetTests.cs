@@ -56,7 +56,7 @@ public sealed class ModeSheetTests : IDisposable
         _host.Tap("ModesButton");
         _host.StepSeconds(0.3f);
         _device.Calls.Clear();
-        _host.Tap(PlayScreen.SHEET_BUTTON);
+        _host.Tap(LiveModeViews.SHEET_BUTTON);
 
         var file = Assert.Single(Directory.GetFiles(Path.Combine(Pictures, CaptureFileNames.FOLDER)));
         Assert.Equal(file, Sheet.LastSaved);
@@ -102,7 +102,7 @@ public sealed class ModeSheetTests : IDisposable
         Open();
         _host.Tap("ModesButton");
         _host.StepSeconds(0.3f);
-        _host.Tap(PlayScreen.SHEET_BUTTON);
+        _host.Tap(LiveModeViews.SHEET_BUTTON);
 
         Assert.Null(Sheet.LastSaved);
         Assert.Equal(new[] { CaptureFileNames.FOLDER }, Directory.GetFileSystemEntries(Pictures).Select(Path.GetFileName));

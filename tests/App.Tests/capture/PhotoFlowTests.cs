@@ -67,8 +67,8 @@ public sealed class PhotoFlowTests : IDisposable
     [Fact]
     public void The_shutter_saves_the_preview_crop_at_camera_pixels_as_a_png_and_shows_it_as_the_latest_capture()
     {
-        Assert.False(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        Assert.False(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         _host.PressKey(KeyCode.Space); // a second photo in the same second
         StepUntilDone(() => SavedOrRefused(2));
 
@@ -80,16 +80,16 @@ public sealed class PhotoFlowTests : IDisposable
         // A 1280x720 camera on a 1080x1920 screen shows a 405x720 strip of it.
         var png = File.ReadAllBytes(Photos[0]);
         Assert.Equal((405, 720), (ReadBigEndian(png, 16), ReadBigEndian(png, 20)));
-        Assert.True(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+        Assert.True(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
         Assert.Equal((405, 720), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
     }
 
     [Fact]
     public void The_countdown_takes_the_photo_at_three_seconds_of_app_time_and_a_second_press_cancels_it()
     {
-        _host.Tap(PlayScreen.TIMER_BUTTON);
+        _host.Tap(CaptureControls.TIMER_BUTTON);
         Assert.Equal(3, PlayerPrefs.GetInt("CaptureTimer"));
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         var digits = _host.Find("CountdownDigits")!;
         _host.StepSeconds(0.1f);
         Assert.Equal("3", digits.GetComponent<Engine.UI.Text>()!.text);
@@ -104,9 +104,9 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Single(Photos);
         Assert.False(digits.activeSelf);
 
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         _host.StepSeconds(1.5f);
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         Assert.False(digits.activeSelf);
         _host.StepSeconds(3f);
         Thread.Sleep(200);
@@ -117,7 +117,7 @@ public sealed class PhotoFlowTests : IDisposable
     [Fact]
     public void The_timer_steps_through_off_three_and_ten_seconds_and_is_remembered()
     {
-        var label = _host.Find(PlayScreen.TIMER_BUTTON + "/Label")!.GetComponent<Engine.UI.Text>()!;
+        var label = _host.Find(CaptureControls.TIMER_BUTTON + "/Label")!.GetComponent<Engine.UI.Text>()!;
         Assert.Equal("Off", label.text);
         var seen = new List<(int, string)>();
         for (int i = 0; i < 3; i++)
@@ -135,10 +135,10 @@ public sealed class PhotoFlowTests : IDisposable
         _cameras.DeviceList.Clear(); // unplugged, with nothing to come back to
         _cameras.Last!.Fail("unplugged");
         _host.StepSeconds(0.2f);
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         _host.StepSeconds(0.2f);
 
-        Assert.True(_host.Find(PlayScreen.SHUTTER_BUTTON)!.GetComponent<Engine.UI.CanvasGroup>()!.alpha < 1f);
+        Assert.True(_host.Find(CaptureControls.SHUTTER_BUTTON)!.GetComponent<Engine.UI.CanvasGroup>()!.alpha < 1f);
         Assert.Single(_notices.Shown);
         Assert.Empty(Photos);
     }
@@ -156,56 +156,56 @@ public sealed class PhotoFlowTests : IDisposable
         new System.Random(7).NextBytes(noise);
         flow._device.PixelSource = (_, _, _) => noise;
 
-        flow._host.Tap(PlayScreen.SHUTTER_BUTTON);
+        flow._host.Tap(CaptureControls.SHUTTER_BUTTON);
         flow.StepUntilDone(() => flow.SavedOrRefused(1));
 
         var toast = Assert.Single(flow._notices.Shown);
         Assert.StartsWith("The photo was not saved: ", toast);
         Assert.Contains(disk.EndsWith("ro") ? "read-only" : "full", toast);
         Assert.Empty(Directory.GetFiles(small.Folder, "*", SearchOption.AllDirectories));
-        Assert.False(flow._host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+        Assert.False(flow._host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
     }
 
     [Fact]
     public void The_review_shows_the_latest_capture_opens_shares_and_deletes_it_after_a_yes()
     {
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         StepUntilDone(() => SavedOrRefused(1));
         var photo = Assert.Single(Photos);
 
-        _host.Tap(PlayScreen.LAST_CAPTURE_BUTTON);
+        _host.Tap(CaptureControls.LAST_CAPTURE_BUTTON);
         _host.StepSeconds(0.3f);
-        Assert.Equal(Path.GetFileName(photo), _host.Find(PlayScreen.REVIEW_POPUP + "/FileName")!.GetComponent<Engine.UI.Text>()!.text);
-        _host.Tap(PlayScreen.REVIEW_POPUP + "/OpenButton");
-        _host.Tap(PlayScreen.REVIEW_POPUP + "/ShowFolderButton");
+        Assert.Equal(Path.GetFileName(photo), _host.Find(CaptureControls.REVIEW_POPUP + "/FileName")!.GetComponent<Engine.UI.Text>()!.text);
+        _host.Tap(CaptureControls.REVIEW_POPUP + "/OpenButton");
+        _host.Tap(CaptureControls.REVIEW_POPUP + "/ShowFolderButton");
         Assert.Equal(new[] { photo, PhotoFolder }, _folders.Opened);
-        _host.Tap(PlayScreen.REVIEW_POPUP + "/ShareButton");
+        _host.Tap(CaptureControls.REVIEW_POPUP + "/ShareButton");
         Assert.Equal(new[] { photo }, Assert.Single(_sheet.Shares).Files);
 
         // The back key answers the question with no: the photo stays, and the review is still open.
-        _host.Tap(PlayScreen.REVIEW_POPUP + "/DeleteButton");
+        _host.Tap(CaptureControls.REVIEW_POPUP + "/DeleteButton");
         _host.StepSeconds(0.3f);
         _host.PressBack();
         _host.StepSeconds(0.3f);
         Assert.True(File.Exists(photo));
-        Assert.True(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
+        Assert.True(_host.Find(CaptureControls.REVIEW_POPUP)!.activeSelf);
 
-        _host.Tap(PlayScreen.REVIEW_POPUP + "/DeleteButton");
+        _host.Tap(CaptureControls.REVIEW_POPUP + "/DeleteButton");
         _host.StepSeconds(0.3f);
-        _host.Tap(PlayScreen.DELETE_QUESTION + "/YesButton");
+        _host.Tap(CaptureControls.DELETE_QUESTION + "/YesButton");
         _host.StepSeconds(0.3f);
         Assert.False(File.Exists(photo));
-        Assert.False(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
-        Assert.False(_host.Find(PlayScreen.LAST_CAPTURE_BUTTON)!.activeSelf);
+        Assert.False(_host.Find(CaptureControls.REVIEW_POPUP)!.activeSelf);
+        Assert.False(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
 
         // The back key closes the review of a new photo.
-        _host.Tap(PlayScreen.SHUTTER_BUTTON);
+        _host.Tap(CaptureControls.SHUTTER_BUTTON);
         StepUntilDone(() => SavedOrRefused(2));
-        _host.Tap(PlayScreen.LAST_CAPTURE_BUTTON);
+        _host.Tap(CaptureControls.LAST_CAPTURE_BUTTON);
         _host.StepSeconds(0.3f);
         _host.PressBack();
         _host.StepSeconds(0.3f);
-        Assert.False(_host.Find(PlayScreen.REVIEW_POPUP)!.activeSelf);
+        Assert.False(_host.Find(CaptureControls.REVIEW_POPUP)!.activeSelf);
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
     }
 

@@ -59,11 +59,11 @@ public sealed class VideoRecorderTests
     [InlineData(0.25f)]   // stalls
     public void AVideoHas30FramesForEachSecondOfWallTimeWhateverTheRenderRate(float frameTime)
     {
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         Assert.True(Recorder.IsRecording);
         double started = Time.realtimeSinceStartup;
         _host.StepSeconds(3, frameTime);
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         double seconds = Time.realtimeSinceStartup - started;
 
         var recording = Recording;
@@ -82,9 +82,9 @@ public sealed class VideoRecorderTests
     [Fact]
     public void TheVideoIsThePreviewsCropAtTheCamerasPixelsEvenAndAtMost1280Long()
     {
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         _host.StepSeconds(0.2f);
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
 
         // A 1280x720 camera on the 1080x1920 portrait screen: the middle 405x720, made even.
         Assert.Equal(new VideoFormat(404, 720, 30), Recording.Format);
@@ -114,10 +114,10 @@ public sealed class VideoRecorderTests
             _host.PressKey(KeyCode.R);
             _host.StepSeconds(1);
             Assert.True(Recorder.IsRecording);
-            Assert.True(_host.Find(PlayScreen.RECORDING_INDICATOR)!.activeInHierarchy);
+            Assert.True(_host.Find(RecordingControls.RECORDING_INDICATOR)!.activeInHierarchy);
             switch (how)
             {
-                case "second press": _host.Tap(PlayScreen.RECORD_BUTTON); break;
+                case "second press": _host.Tap(RecordingControls.RECORD_BUTTON); break;
                 case "R key": _host.PressKey(KeyCode.R); break;
                 case "back key": _host.PressBack(); break;
                 case "leaving the screen": _host.Tap("BackButton"); break;
@@ -136,7 +136,7 @@ public sealed class VideoRecorderTests
                 // The screen stays; the button shows the dot again and the indicator goes.
                 Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
                 Assert.False(Recorder.IsRecording);
-                Assert.False(_host.Find(PlayScreen.RECORDING_INDICATOR)!.activeInHierarchy);
+                Assert.False(_host.Find(RecordingControls.RECORDING_INDICATOR)!.activeInHierarchy);
                 Assert.Contains(_notices.Shown, n => n.Contains(Path.GetFileName(Recording.Path)));
                 Assert.Equal(Recording.Path, LastCapture.Instance!.Path);
             }
@@ -158,13 +158,13 @@ public sealed class VideoRecorderTests
     [Fact]
     public void AModeChangeAndACameraSwitchAreRecordedAsTheyHappen()
     {
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         _host.StepSeconds(0.5f);
         ModeManager.Instance!.CurrentMode = Mode.IR;
         _host.StepSeconds(0.5f);
         _host.Tap("SwitchCameraButton");
         _host.StepSeconds(1);
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
 
         Assert.Equal("Front", _cameras.Last!.DeviceName);
         // Heat for the first half second, the night scope from then on.
@@ -184,9 +184,9 @@ public sealed class VideoRecorderTests
         _host.Step();
         _host.Step();
         Assert.False(CameraManager.Instance!.HasPicture);
-        var face = _host.Find(PlayScreen.RECORD_BUTTON)!.GetComponent<Engine.UI.Image>()!;
+        var face = _host.Find(RecordingControls.RECORD_BUTTON)!.GetComponent<Engine.UI.Image>()!;
 
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
 
         Assert.True(face.color.a < 0.5f);
         Assert.Empty(_encoder.Recordings);
@@ -197,19 +197,19 @@ public sealed class VideoRecorderTests
     public void WithoutAnEncoderATapSaysWhatToInstallAndNothingElseChanges()
     {
         _encoder.IsAvailable = false;
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         _host.Step();
 
         Assert.False(Recorder.IsRecording);
         Assert.Empty(_encoder.Recordings);
         Assert.Contains("ffmpeg", Assert.Single(_notices.Shown));
-        Assert.False(_host.Find(PlayScreen.RECORDING_INDICATOR)!.activeInHierarchy);
+        Assert.False(_host.Find(RecordingControls.RECORDING_INDICATOR)!.activeInHierarchy);
     }
 
     [Fact]
     public void AnEncoderThatFailsStopsTheRecordingWithItsReasonAndKeepsThePartWritten()
     {
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         _host.StepSeconds(1);
         Recording.Failure = "the encoder stopped";
         _host.StepSeconds(0.5f);
@@ -222,13 +222,13 @@ public sealed class VideoRecorderTests
     [Fact]
     public void AnEncoderThatFallsBehindGetsTheLastPictureRepeatedNotMoreFramesLost()
     {
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
         _host.StepSeconds(0.5f);
         Recording.HasFreeBuffer = false;
         _host.StepSeconds(1);
         Recording.HasFreeBuffer = true;
         _host.StepSeconds(0.5f);
-        _host.Tap(PlayScreen.RECORD_BUTTON);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
 
         Assert.InRange(Recording.FrameCount, 59, 62);
         Assert.Contains(Recording.Frames, f => f.Count >= 29); // one picture stood for the second without buffers

@@ -31,10 +31,10 @@ public class CameraStateFlowTests
         _host.StepSeconds(1.5f - (FadeOverlay.FADE_TIME + 0.05f));
     }
 
-    private static GameObject Message => SceneLookup.Find(PlayScreen.CAMERA_MESSAGE)!;
+    private static GameObject Message => SceneLookup.Find(CameraStateControls.CAMERA_MESSAGE)!;
     private static string MessageTitle => Message.transform.Find("Title")!.GetComponent<Text>()!.text;
-    private static Button ShareButton => SceneLookup.Find(PlayScreen.SHARE_BUTTON)!.GetComponent<Button>()!;
-    private static GameObject AskAgain => SceneLookup.Find(PlayScreen.ASK_AGAIN_BUTTON)!;
+    private static Button ShareButton => SceneLookup.Find(SharingControls.SHARE_BUTTON)!.GetComponent<Button>()!;
+    private static GameObject AskAgain => SceneLookup.Find(CameraStateControls.ASK_AGAIN_BUTTON)!;
     private static RawImage Picture => SceneLookup.Find("ViewCanvas/CameraImage")!.GetComponent<RawImage>()!;
 
     private IEnumerable<string> Notices => _host.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("[Notice]"));
@@ -58,7 +58,7 @@ public class CameraStateFlowTests
         Assert.Equal(situation == "permission refused", AskAgain.activeInHierarchy);
         Assert.False(ShareButton.IsInteractable()); // drawn dimmed
 
-        _host.Tap(PlayScreen.SHARE_BUTTON);
+        _host.Tap(SharingControls.SHARE_BUTTON);
         _host.StepSeconds(0.5f);
         Assert.Equal(new[] { "[Notice] " + title }, Notices);
         _host.Runtime.QueueKey(KeyCode.S, true); // its key does what the tap did
@@ -81,14 +81,14 @@ public class CameraStateFlowTests
         _host.StepSeconds(1);
         Assert.True(AskAgain.activeInHierarchy);
 
-        _host.Tap(PlayScreen.ASK_AGAIN_BUTTON);
+        _host.Tap(CameraStateControls.ASK_AGAIN_BUTTON);
         Assert.Equal(1, _permissions.PendingCount);
         _permissions.Grant();
         _host.StepSeconds(1);
         Assert.True(CameraManager.Instance!.HasPicture);
         Assert.False(Message.activeInHierarchy);
         Assert.True(ShareButton.IsInteractable());
-        _host.Tap(PlayScreen.SHARE_BUTTON);
+        _host.Tap(SharingControls.SHARE_BUTTON);
         _host.StepSeconds(0.5f);
         Assert.Single(_shares.Shares);
     }
@@ -119,7 +119,7 @@ public class CameraStateFlowTests
         float Y() => Picture.transform.localEulerAngles.y;
         Assert.Equal(0, Y()); // the back camera, not mirrored
 
-        _host.Tap(PlayScreen.MIRROR_BUTTON);
+        _host.Tap(CameraStateControls.MIRROR_BUTTON);
         _host.Step();
         Assert.Equal(180, Y());
 

@@ -25,8 +25,8 @@ public class LiveModesTests
 
     private void Open(SystemLanguage language = SystemLanguage.English) => _host = DeviceHost.OpenPlayScreen(_cameras, _device, language);
 
-    private static GameObject BannerName => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER + "/Name")!;
-    private static CanvasGroup BannerGroup => SceneLookup.Find(PlayScreen.MODE_NAME_BANNER)!.GetComponent<CanvasGroup>()!;
+    private static GameObject BannerName => SceneLookup.Find(LiveModeViews.MODE_NAME_BANNER + "/Name")!;
+    private static CanvasGroup BannerGroup => SceneLookup.Find(LiveModeViews.MODE_NAME_BANNER)!.GetComponent<CanvasGroup>()!;
     private static SplitView Split => SceneLookup.Find("SplitView")!.GetComponent<SplitView>()!;
 
     [Theory]
@@ -75,23 +75,23 @@ public class LiveModesTests
     public void The_split_toggle_and_key_V_show_the_divider_in_the_middle_and_a_drag_moves_it()
     {
         Open();
-        var canvas = SceneLookup.Find(PlayScreen.SPLIT_CANVAS)!;
+        var canvas = SceneLookup.Find(LiveModeViews.SPLIT_CANVAS)!;
         Assert.False(canvas.activeSelf);
 
-        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.Tap(LiveModeViews.SPLIT_BUTTON);
         _host.Step();
         Assert.True(canvas.activeSelf);
         Assert.Equal(0.5f, Split.Position);
-        var clip = SceneLookup.Find(PlayScreen.SPLIT_CANVAS + "/PlainSide")!.GetComponent<RectClip>()!;
+        var clip = SceneLookup.Find(LiveModeViews.SPLIT_CANVAS + "/PlainSide")!.GetComponent<RectClip>()!;
         Assert.Equal(new Rect(0, 0, 0.5f, 1), clip.area);
         // The plain copy shows the camera picture at full strength, laid out like the filtered one.
-        var plain = SceneLookup.Find(PlayScreen.SPLIT_CANVAS + "/PlainSide/PlainPicture")!.GetComponent<RawImage>()!;
+        var plain = SceneLookup.Find(LiveModeViews.SPLIT_CANVAS + "/PlainSide/PlainPicture")!.GetComponent<RawImage>()!;
         var picture = SceneLookup.Find("ViewCanvas/CameraImage")!.GetComponent<RawImage>()!;
         Assert.Same(picture.texture, plain.texture);
         Assert.Equal(1f, plain.color.a);
         Assert.Equal(picture.rectTransform.rect, plain.rectTransform.rect);
 
-        _host.Drag(PlayScreen.SPLIT_SLIDER, 0.25f);
+        _host.Drag(LiveModeViews.SPLIT_SLIDER, 0.25f);
         Assert.Equal(0.25f, Split.Position, 3);
         Assert.Equal(0.25f, clip.area.width, 3);
 
@@ -112,11 +112,11 @@ public class LiveModesTests
     public void The_divider_stays_within_the_picture(float asked, float position)
     {
         Open();
-        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.Tap(LiveModeViews.SPLIT_BUTTON);
         _host.Step();
         Split.Position = asked;
         Assert.Equal(position, Split.Position);
-        Assert.Equal(position, SceneLookup.Find(PlayScreen.SPLIT_SLIDER)!.GetComponent<Slider>()!.value);
+        Assert.Equal(position, SceneLookup.Find(LiveModeViews.SPLIT_SLIDER)!.GetComponent<Slider>()!.value);
     }
 
     /// <summary>The filter shaders drawn in one frame, by name ("ThermalVision"), with repeats.</summary>
@@ -194,7 +194,7 @@ public class LiveModesTests
             return _device.Calls.Count(c => c.StartsWith("blit MorePPEffects/", StringComparison.Ordinal));
         }
         int before = Passes();
-        _host.Tap(PlayScreen.SPLIT_BUTTON);
+        _host.Tap(LiveModeViews.SPLIT_BUTTON);
         _host.StepFrames(2);
         Assert.Equal(1, before);
         Assert.Equal(before, Passes());

@@ -35,7 +35,7 @@ public sealed class ModePreviewPictureTests(GlWindowFixture gl)
             Assert.Equal(116, target.width); // the thumbnail's own pixels: 231 units at half scale
             var preview = Read(target);
             // The same chain rendered over the whole screen, then brought down to the preview's size.
-            var camera = SceneLookup.Find(PlayScreen.PreviewCameraName(mode))!.GetComponent<Camera>()!;
+            var camera = SceneLookup.Find(LiveModeViews.PreviewCameraName(mode))!.GetComponent<Camera>()!;
             var full = FrameCapture.Instance!.Render(camera, 540, 960);
             double[] large;
             try { large = BlockMeans(Read(full), full.width, full.height, target.width / Block, target.height / Block); }

@@ -30,9 +30,9 @@ public sealed class SplitViewPictureTests(GlWindowFixture gl)
         var plain = screen.PlainFrame();
         Assert.True(MeanDifference(filtered, plain, 0, Right, Top, Bottom) > 20, "the mode should change the picture");
 
-        screen.Host.Tap(PlayScreen.SPLIT_BUTTON);
+        screen.Host.Tap(LiveModeViews.SPLIT_BUTTON);
         screen.Host.StepFrames(2);
-        if (position != SplitView.START_POSITION) screen.Host.Drag(PlayScreen.SPLIT_SLIDER, position);
+        if (position != SplitView.START_POSITION) screen.Host.Drag(LiveModeViews.SPLIT_SLIDER, position);
         var split = screen.Frame();
 
         int divider = (int)MathF.Round(position * Size);
@@ -49,7 +49,7 @@ public sealed class SplitViewPictureTests(GlWindowFixture gl)
         screen.Use(Mode.Heat);
         var filtered = screen.Frame();
         var plain = screen.PlainFrame();
-        screen.Host.Tap(PlayScreen.SPLIT_BUTTON);
+        screen.Host.Tap(LiveModeViews.SPLIT_BUTTON);
         screen.Host.StepFrames(2);
 
         var capture = FrameCapture.Instance!;

@@ -55,11 +55,11 @@ public sealed partial class SoakDriver
         if (locked.Count > 0)
         {
             var item = locked[_random.Next(locked.Count)];
-            foreach (var s in Attempt(item, () => TapReady(item), () => Ready(PlayScreen.OFFER_NO), "open the offer of " + item))
+            foreach (var s in Attempt(item, () => TapReady(item), () => Ready(SharingControls.OFFER_NO), "open the offer of " + item))
                 yield return s;
             foreach (var s in Pause(0.2, 0.8)) yield return s;
             if (_random.Next(2) == 0)
-                foreach (var s in TapWhenReady(PlayScreen.OFFER_NO)) yield return s;
+                foreach (var s in TapWhenReady(SharingControls.OFFER_NO)) yield return s;
             else
                 foreach (var s in BackKey()) yield return s;
             foreach (var s in WaitUntil(() => !Shown(OFFER_BACKGROUND), "the offer to close")) yield return s;
@@ -86,12 +86,12 @@ public sealed partial class SoakDriver
     private IEnumerable<bool> Share()
     {
         var sheet = _phone!.ShareSheetService;
-        foreach (var s in Attempt(PlayScreen.SHARE_BUTTON, () => TapReady(PlayScreen.SHARE_BUTTON), () => sheet.IsOpen,
+        foreach (var s in Attempt(SharingControls.SHARE_BUTTON, () => TapReady(SharingControls.SHARE_BUTTON), () => sheet.IsOpen,
                      "open the share sheet", retry: 6)) yield return s;
         foreach (var s in Pause(0.3, 1.0)) yield return s;
         // The sheet closes with its Close button or the back key, as does whatever opened over it.
         foreach (var s in CloseOverlay()) yield return s;
-        foreach (var s in WaitUntil(() => Ready(PlayScreen.SHARE_BUTTON), "the interface to come back after the share")) yield return s;
+        foreach (var s in WaitUntil(() => Ready(SharingControls.SHARE_BUTTON), "the interface to come back after the share")) yield return s;
     }
 
     private IEnumerable<bool> SwitchCamera()

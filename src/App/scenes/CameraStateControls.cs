@@ -11,7 +11,7 @@ namespace SpectraCam.Scenes;
 /// no camera, permission refused with the ask-again button, disconnected, in use), a veil over a lost camera's last
 /// picture, the share button held back while there is no picture, and the mirror toggle, second in the side rail.
 /// </summary>
-partial class PlayScreen
+public static class CameraStateControls
 {
     /// <summary>The message over the picture, from the interface canvas.</summary>
     public const string CAMERA_MESSAGE = "CameraState/CameraMessage";
@@ -22,8 +22,13 @@ partial class PlayScreen
     /// <summary>The mirror toggle in the side rail.</summary>
     public const string MIRROR_BUTTON = "MirrorButton";
 
-    partial void BuildCameraState(Canvas uiCanvas, CameraManager feed, KeyboardShortcuts keys)
+    /// <summary>
+    /// Adds the message and veil over the picture, holds <paramref name="share"/> back while there is no picture, and
+    /// adds the mirror toggle (key X) to the side rail.
+    /// </summary>
+    public static void Build(PlayScreenParts parts, Button share)
     {
+        var (uiCanvas, feed, keys) = (parts.Ui, parts.Feed, parts.Keys);
         // First under the interface canvas, so the bars and controls stay over the veil and the message.
         var root = Stretch(uiCanvas, "CameraState");
         root.SetAsFirstSibling();
@@ -46,12 +51,10 @@ partial class PlayScreen
         view.askAgainButton = askAgain.gameObject;
 
         // Nothing black is ever shared: the share button waits for a picture and says why it waits.
-        var share = uiCanvas.transform.Find("BottomBar/" + SHARE_SLOT + "/" + SHARE_BUTTON);
-        share?.gameObject.AddComponent<PictureGate>();
+        share.gameObject.AddComponent<PictureGate>();
 
         // The mirror toggle, second in the side rail (the split view's toggle is first).
-        var rail = uiCanvas.transform.Find(SIDE_RAIL) as RectTransform ?? uiCanvas.rectTransform;
-        var mirrorButton = RoundButton(rail, MIRROR_BUTTON, "icon_mirror", new Vector2(0, -225), 130, tint: Hex(0x1C2244, 0.95f),
+        var mirrorButton = RoundButton(parts.SideRail, MIRROR_BUTTON, "icon_mirror", new Vector2(0, -225), 130, tint: Hex(0x1C2244, 0.95f),
             iconColor: Mist, anchor: new Vector2(0.5f, 1));
         mirrorButton.rectTransform.pivot = Vector2.half;
         var mirror = mirrorButton.gameObject.AddComponent<MirrorToggle>();

@@ -16,7 +16,7 @@ namespace SpectraCam.Scenes;
 /// capture's thumbnail at the row's left end; the flash and the countdown digits over the picture;
 /// and the review popup of the latest capture with its delete question, on a canvas of their own.
 /// </summary>
-partial class PlayScreen
+public static class CaptureControls
 {
     public const string SHUTTER_BUTTON = "ShutterButton";
     public const string TIMER_BUTTON = "TimerButton";
@@ -31,12 +31,17 @@ partial class PlayScreen
     public const string REVIEW_POPUP = REVIEW_CANVAS + "/ReviewBackground/ReviewPopup";
     public const string DELETE_QUESTION = REVIEW_CANVAS + "/DeleteBackground/DeletePopup";
 
-    partial void BuildCapture(GameObject uiCanvas, Canvas viewCanvas, RawImage picture, KeyboardShortcuts keys)
+    /// <summary>
+    /// Adds the capture service and the photo controls into the capture row, with their keys (Space and Enter the
+    /// shutter, T the timer). Returns the capture service, which the split view and the recorder join.
+    /// </summary>
+    public static FrameCapture Build(PlayScreenParts parts)
     {
         var frames = new GameObject("FrameCapture").AddComponent<FrameCapture>();
-        frames.viewCanvas = viewCanvas;
-        frames.picture = picture;
-        m_frameCapture = frames;
+        frames.viewCanvas = parts.View;
+        frames.picture = parts.Picture;
+        var uiCanvas = parts.Ui.gameObject;
+        var keys = parts.Keys;
 
         var audio = new GameObject("CaptureAudio");
         var click = Sound(audio, "ButtonClick", "button_click", 0.8f);
@@ -50,7 +55,7 @@ partial class PlayScreen
         digitsEdge.effectColor = Night.WithAlpha(0.6f);
         digitsEdge.effectDistance = new Vector2(6, -6);
 
-        var row = uiCanvas.transform.Find(CAPTURE_ROW) ?? uiCanvas.transform;
+        var row = parts.CaptureRow;
         var shutter = ShutterButton(row);
         var timer = RoundButton(row, TIMER_BUTTON, "icon_timer", new Vector2(-210, 0), 130, tint: Hex(0x1C2244, 0.95f), iconColor: Mist);
         timer.transform.Find("Icon")!.gameObject.rectTransform.anchoredPosition = new Vector2(0, 14);
@@ -76,6 +81,7 @@ partial class PlayScreen
         keys.Add(KeyCode.Space, shutter);
         keys.Add(KeyCode.Return, shutter);
         keys.Add(KeyCode.T, timer);
+        return frames;
     }
 
     /// <summary>The shutter: a white disc in a white ring, the middle of the capture row.</summary>

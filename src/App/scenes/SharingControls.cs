@@ -16,7 +16,7 @@ namespace SpectraCam.Scenes;
 /// over a dimming background, on a canvas of its own above the rest of the interface, so that it opens over the
 /// mode window), with the rewarded-video offers that fill it.
 /// </summary>
-partial class PlayScreen
+public static class SharingControls
 {
     /// <summary>The share button, in the bottom bar.</summary>
     public const string SHARE_BUTTON = "ShareButton";
@@ -31,17 +31,20 @@ partial class PlayScreen
     public const string OFFER_YES = OFFER_POPUP + "/YesButton";
     public const string OFFER_NO = OFFER_POPUP + "/NoButton";
 
-    partial void BuildSharing(GameObject uiCanvas, GameObject bottomBar)
+    /// <summary>
+    /// Adds the share button into the bottom bar's share slot and the offer popup with its rewarded-video offers.
+    /// Returns the share button, which the camera-state builder holds back while there is no picture.
+    /// </summary>
+    public static Button Build(PlayScreenParts parts)
     {
         var audio = new GameObject("SharingAudio");
         var click = Sound(audio, "ButtonClick", "button_click", 0.8f);
 
         // Not under the interface it hides: its capture routine must go on while the interface is away.
         var sharing = new GameObject("ShareManager").AddComponent<ShareManager>();
-        sharing.allInterface = uiCanvas;
+        sharing.allInterface = parts.Ui.gameObject;
         // In the slot that the bottom bar keeps for it, dressed like the bar's other buttons.
-        var slot = bottomBar.transform.Find(SHARE_SLOT) ?? bottomBar.transform;
-        var share = RoundButton(slot, SHARE_BUTTON, "icon_share", new Vector2(0, 28), 140, tint: Hex(0x1C2244, 0.95f),
+        var share = RoundButton(parts.ShareSlot, SHARE_BUTTON, "icon_share", new Vector2(0, 28), 140, tint: Hex(0x1C2244, 0.95f),
             iconColor: Mist, onClick: sharing.Share);
         Label(share, "Caption", "shareButton", new Vector2(0, -106), new Vector2(250, 52), 30, Hex(0x8A90C0));
 
@@ -52,6 +55,7 @@ partial class PlayScreen
         offers.caseSettings = new[] { new RewardedAds.AdsCaseSetup { id = RewardedAds.AdsCase.UnlockMode, popup = popup } };
 
         click.onClickAttachment = new Button?[] { share, yes, no };
+        return share;
     }
 
     /// <summary>

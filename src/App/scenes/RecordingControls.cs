@@ -10,19 +10,20 @@ namespace SpectraCam.Scenes;
 /// The play screen's video recording: the record button in the capture row, right of the shutter (key R), the
 /// recorder behind it, and the recording indicator (a blinking red dot and the elapsed time) under the top bar.
 /// </summary>
-partial class PlayScreen
+public static class RecordingControls
 {
     public const string RECORD_BUTTON = "RecordButton";
     public const string RECORDING_INDICATOR = "RecordingIndicator";
 
     private static readonly Color RecordRed = Hex(0xFF3B4E);
 
-    partial void BuildRecording(GameObject uiCanvas, KeyboardShortcuts keys)
+    /// <summary>Adds the recorder, its button in the capture row (key R) and the recording indicator.</summary>
+    public static void Build(PlayScreenParts parts)
     {
+        var (uiCanvas, keys) = (parts.Ui, parts.Keys);
         var recorder = new GameObject("VideoRecorder").AddComponent<VideoRecorder>();
 
-        var row = uiCanvas.transform.Find(CAPTURE_ROW) ?? uiCanvas.transform;
-        var button = RoundButton(row, RECORD_BUTTON, "button_round", new Vector2(250, 0), 140, tint: Hex(0x1C2244, 0.95f),
+        var button = RoundButton(parts.CaptureRow, RECORD_BUTTON, "button_round", new Vector2(250, 0), 140, tint: Hex(0x1C2244, 0.95f),
             iconColor: RecordRed, onClick: recorder.Toggle);
         keys.Add(KeyCode.R, button);
 

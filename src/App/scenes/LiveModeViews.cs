@@ -15,7 +15,7 @@ namespace SpectraCam.Scenes;
 /// first round button of the side rail; and the mode's name, shown over the picture for a moment when the mode
 /// changes.
 /// </summary>
-partial class PlayScreen
+public static class LiveModeViews
 {
     /// <summary>The split view's toggle, the first button of the side rail.</summary>
     public const string SPLIT_BUTTON = "SplitButton";
@@ -34,18 +34,24 @@ partial class PlayScreen
     /// <summary>The mode's name over the picture, on the interface canvas.</summary>
     public const string MODE_NAME_BANNER = "ModeNameBanner";
 
-    partial void BuildLiveModes(Canvas uiCanvas, RawImage picture, KeyboardShortcuts keys)
+    /// <summary>
+    /// Adds the split view (its toggle in the side rail, key V), which photos and videos of
+    /// <paramref name="frames"/> show too; the mode's name over the picture; the live previews in the mode window's
+    /// items; and the sheet of all modes with its button in the mode window.
+    /// </summary>
+    public static void Build(PlayScreenParts parts, FrameCapture frames)
     {
+        var uiCanvas = parts.Ui;
         var audio = new GameObject("LiveModesAudio");
-        var split = BuildSplitView(uiCanvas, picture, out var splitButton);
-        if (m_frameCapture != null) m_frameCapture.splitView = split;
-        keys.Add(KeyCode.V, splitButton);
+        var split = BuildSplitView(parts, out var splitButton);
+        frames.splitView = split;
+        parts.Keys.Add(KeyCode.V, splitButton);
         BuildModeNameBanner(uiCanvas);
-        var cameras = BuildPreviews(uiCanvas);
-        var sheet = BuildSheet(uiCanvas, cameras, out var sheetButton);
+        var cameras = BuildPreviews(parts);
+        var sheet = BuildSheet(parts, cameras, out var sheetButton);
         var sheetKey = uiCanvas.gameObject.AddComponent<SheetShortcut>();
         sheetKey.sheetButton = sheetButton;
-        sheetKey.screenButton = uiCanvas.transform.Find("TopBar/ModesButton")?.GetComponent<Button>();
+        sheetKey.screenButton = parts.ModesButton;
         sheetKey.sheet = sheet;
         Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { splitButton, sheetButton };
     }
@@ -55,8 +61,9 @@ partial class PlayScreen
     /// the camera picture laid out like it, and the divider's slider across the whole picture, whose handle is the
     /// divider: a thin line with a round grip. All hidden until the toggle turns it on.
     /// </summary>
-    private static SplitView BuildSplitView(Canvas uiCanvas, RawImage picture, out Button toggle)
+    private static SplitView BuildSplitView(PlayScreenParts parts, out Button toggle)
     {
+        var picture = parts.Picture;
         var canvas = Canvas(SPLIT_CANVAS, SPLIT_SORTING_ORDER);
         var plainSide = Stretch(canvas, "PlainSide").gameObject.AddComponent<RectClip>();
         var plain = Stretch(plainSide, "PlainPicture").gameObject.AddComponent<RawImage>();
@@ -90,8 +97,7 @@ partial class PlayScreen
         slider.maxValue = 1;
         slider.value = SplitView.START_POSITION;
 
-        var rail = uiCanvas.transform.Find(SIDE_RAIL) as RectTransform ?? uiCanvas.rectTransform;
-        toggle = RoundButton(rail, SPLIT_BUTTON, "icon_split", new Vector2(0, -75), 130, tint: Hex(0x1C2244, 0.95f),
+        toggle = RoundButton(parts.SideRail, SPLIT_BUTTON, "icon_split", new Vector2(0, -75), 130, tint: Hex(0x1C2244, 0.95f),
             iconColor: Mist, anchor: new Vector2(0.5f, 1));
         toggle.rectTransform.pivot = Vector2.half;
 
@@ -115,24 +121,24 @@ partial class PlayScreen
     /// off-screen), and in each item, over its icon, the picture that shows the preview, the size of the icon's
     /// picture area (224 of the tile sprite's 256), under the lock and selection frames.
     /// </summary>
-    private static Dictionary<Mode, Camera> BuildPreviews(Canvas uiCanvas)
+    private static Dictionary<Mode, Camera> BuildPreviews(PlayScreenParts parts)
     {
         var cameras = new Dictionary<Mode, Camera>();
         var root = new GameObject("ModePreviewCameras");
         var previews = new GameObject("ModePreviews").AddComponent<ModePreviews>();
-        previews.window = uiCanvas.transform.Find("ModeWindowBackground/ModeWindow")?.gameObject;
-        var items = uiCanvas.transform.Find(MODE_ITEMS);
-        foreach (var (mode, _, _, _) in ModeItems)
+        previews.window = parts.ModeWindow.gameObject;
+        var items = parts.ModeItems;
+        foreach (var (mode, _, _, _) in PlayScreen.ModeItems)
         {
             var go = new GameObject(PreviewCameraName(mode));
             go.transform.SetParent(root.transform);
             var camera = go.AddComponent<Camera>();
             camera.backgroundColor = Color.black;
             camera.enabled = false;
-            AddFilters(go, mode);
+            PlayScreen.AddFilters(go, mode);
             cameras[mode] = camera;
 
-            var tile = items?.Find(ItemName(mode) + "/Tile") as RectTransform;
+            var tile = items.Find(PlayScreen.ItemName(mode) + "/Tile") as RectTransform;
             if (tile == null) continue;
             var image = Rect(tile, "Preview", Vector2.zero, tile.sizeDelta * (224f / 256f)).gameObject.AddComponent<RawImage>();
             image.raycastTarget = false;
@@ -148,10 +154,9 @@ partial class PlayScreen
     /// foot for the mode's name and a mark for a locked mode (a veil and the word), drawn off-screen by a camera
     /// that is never enabled. Units are the sheet's pixels; the texts are sized to the tile when drawn.
     /// </summary>
-    private static ModeSheet BuildSheet(Canvas uiCanvas, Dictionary<Mode, Camera> cameras, out Button button)
+    private static ModeSheet BuildSheet(PlayScreenParts parts, Dictionary<Mode, Camera> cameras, out Button button)
     {
-        var panel = uiCanvas.transform.Find("ModeWindowBackground/ModeWindow") ?? uiCanvas.transform;
-        button = RoundButton(panel, SHEET_BUTTON, "icon_sheet", new Vector2(90, -90), 112, tint: Hex(0x2A3160),
+        button = RoundButton(parts.ModeWindow, SHEET_BUTTON, "icon_sheet", new Vector2(90, -90), 112, tint: Hex(0x2A3160),
             iconColor: Mist, anchor: new Vector2(0, 1));
         button.rectTransform.pivot = Vector2.half;
 
@@ -169,10 +174,10 @@ partial class PlayScreen
         var sheet = new GameObject("ModeSheet").AddComponent<ModeSheet>();
         sheet.sheetCamera = camera;
         sheet.sheetCanvas = canvas;
-        var items = uiCanvas.transform.Find(MODE_ITEMS);
-        for (int i = 0; i < ModeItems.Length; i++)
+        var items = parts.ModeItems;
+        for (int i = 0; i < PlayScreen.ModeItems.Length; i++)
         {
-            var (mode, _, nameKey, _) = ModeItems[i];
+            var (mode, _, nameKey, _) = PlayScreen.ModeItems[i];
             int column = i % ModeSheet.COLUMNS, row = i / ModeSheet.COLUMNS;
             var tile = Stretch(canvas, mode + "Tile");
             tile.anchorMin = new Vector2(column / (float)ModeSheet.COLUMNS, 1f - (row + 1) / (float)ModeSheet.ROWS);
@@ -201,7 +206,7 @@ partial class PlayScreen
             {
                 mode = mode,
                 camera = cameras.GetValueOrDefault(mode),
-                item = items?.Find(ItemName(mode))?.GetComponent<ModeSelectionItem>(),
+                item = items.Find(PlayScreen.ItemName(mode))?.GetComponent<ModeSelectionItem>(),
                 nameKey = nameKey,
                 picture = picture,
                 label = name,
@@ -232,7 +237,7 @@ partial class PlayScreen
         var banner = root.gameObject.AddComponent<ModeNameBanner>();
         banner.label = label;
         banner.group = group;
-        banner.nameKeys = new string[ModeItems.Length];
-        foreach (var (mode, _, nameKey, _) in ModeItems) banner.nameKeys[(int)mode] = nameKey;
+        banner.nameKeys = new string[PlayScreen.ModeItems.Length];
+        foreach (var (mode, _, nameKey, _) in PlayScreen.ModeItems) banner.nameKeys[(int)mode] = nameKey;
     }
 }
