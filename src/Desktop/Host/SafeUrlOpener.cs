@@ -15,13 +15,17 @@ public sealed class SafeUrlOpener : IUrlOpener
     private readonly bool _logOpening;
     private readonly Action<ProcessStartInfo> _start;
     private readonly Action<OpenerFailure> _tellUser;
+    private readonly SystemPrograms _programs;
 
     /// <param name="logOpening">Log "Opening &lt;url&gt;" first, as the phone simulator does.</param>
     /// <param name="start">Starts the opener; tests record the request instead.</param>
     /// <param name="tellUser">Tells the user the address did not open; default: a toast.</param>
-    public SafeUrlOpener(bool logOpening = false, Action<ProcessStartInfo>? start = null, Action<OpenerFailure>? tellUser = null)
+    /// <param name="programs">Where the opener program is found; default: the PATH.</param>
+    public SafeUrlOpener(bool logOpening = false, Action<ProcessStartInfo>? start = null, Action<OpenerFailure>? tellUser = null,
+        SystemPrograms? programs = null)
     {
         _logOpening = logOpening;
+        _programs = programs ?? SystemPrograms.OnPath;
         _tellUser = tellUser ?? OpenerProcess.TellUser;
         _start = start ?? (info => OpenerProcess.Start(info, failure =>
         {
@@ -71,14 +75,13 @@ public sealed class SafeUrlOpener : IUrlOpener
     }
 
     /// <summary>How the system opener is started for an address already checked by <see cref="TryNormalize"/>.</summary>
-    public static ProcessStartInfo StartInfo(string address)
+    /// <exception cref="MissingProgramException">There is no opener program.</exception>
+    public ProcessStartInfo StartInfo(string address)
     {
         if (OperatingSystem.IsWindows())
             // The system's own shell-execute (no command interpreter): the address is the one thing it opens.
             return new ProcessStartInfo(address) { UseShellExecute = true };
-        var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        info.ArgumentList.Add(address);
-        return info;
+        return _programs.StartInfoFor(OperatingSystem.IsMacOS() ? "open" : "xdg-open", [address]);
     }
 
     private static string Printable(string? s) =>

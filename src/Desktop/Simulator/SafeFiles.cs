@@ -91,14 +91,17 @@ public sealed class ProcessOpener : ISystemOpener
     private readonly SimulatorLog _log;
     private readonly Action<OpenerFailure> _tellUser;
     private readonly string _program;
+    private readonly SystemPrograms _programs;
 
     /// <param name="tellUser">Tells the user the file did not open; default: a toast.</param>
-    /// <param name="program">The opener program; default: the desktop's (<see cref="OpenerProgram"/>).</param>
-    public ProcessOpener(SimulatorLog log, Action<OpenerFailure>? tellUser = null, string? program = null)
+    /// <param name="program">The opener program's bare name; default: the desktop's (<see cref="OpenerProgram"/>).</param>
+    /// <param name="programs">Where the program is found; default: the PATH.</param>
+    public ProcessOpener(SimulatorLog log, Action<OpenerFailure>? tellUser = null, string? program = null, SystemPrograms? programs = null)
     {
         _log = log;
         _tellUser = tellUser ?? OpenerProcess.TellUser;
         _program = program ?? OpenerProgram;
+        _programs = programs ?? SystemPrograms.OnPath;
     }
 
     public static string OpenerProgram =>
@@ -113,10 +116,9 @@ public sealed class ProcessOpener : ISystemOpener
             _log.Warning("nothing to open at " + fullPath);
             return;
         }
-        var start = new ProcessStartInfo(_program) { UseShellExecute = false, CreateNoWindow = true };
-        start.ArgumentList.Add(fullPath);
         try
         {
+            var start = _programs.StartInfoFor(_program, [fullPath]);
             OpenerProcess.Start(start, failure =>
             {
                 _log.Warning($"{_program} could not open {fullPath}");
@@ -124,7 +126,7 @@ public sealed class ProcessOpener : ISystemOpener
             });
             _log.Info($"opened {fullPath} with {_program}");
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or MissingProgramException)
         {
             _log.Warning($"could not start {_program}: {e.Message}");
             _tellUser(OpenerFailure.Missing);

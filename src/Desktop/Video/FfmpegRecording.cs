@@ -48,22 +48,18 @@ public sealed class FfmpegRecording : IVideoRecording
         _output = new Thread(WriteFile) { IsBackground = true, Name = "Video file output" };
     }
 
-    /// <summary>Makes the file and starts the encoder on it; an <see cref="IOException"/> says why it could not.</summary>
-    public static FfmpegRecording Start(string program, string path, VideoFormat format)
+    /// <summary>Makes the file and starts the encoder (ffmpeg of <paramref name="programs"/>) on it; an <see cref="IOException"/> says why it could not.</summary>
+    public static FfmpegRecording Start(SystemPrograms programs, string path, VideoFormat format)
     {
         if (format.Width <= 0 || format.Height <= 0 || format.Width % 2 != 0 || format.Height % 2 != 0 || format.FramesPerSecond <= 0)
             throw new ArgumentException($"A video needs an even size and a frame rate, not {format.Width}x{format.Height} at {format.FramesPerSecond}", nameof(format));
+        var info = programs.StartInfoFor("ffmpeg", Arguments(format)); // a missing ffmpeg says what to install
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        string program = info.FileName;
         // CreateNew: fails on any existing entry, a link included, so nothing is overwritten or followed.
         var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (var argument in Arguments(format)) info.ArgumentList.Add(argument);
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         try
         {

@@ -6,12 +6,21 @@ using SpectraCam.Engine.Hosting;
 namespace SpectraCam.Desktop.Tests.Host;
 
 [Collection(HeadlessEngineCollection.Name)]
-public sealed class SafeUrlOpenerTests
+public sealed class SafeUrlOpenerTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
     private readonly List<ProcessStartInfo> _started = new();
+    private readonly ProgramFolder _bin = new();
 
-    private SafeUrlOpener Opener(bool logOpening = false) => new(logOpening, _started.Add);
+    public SafeUrlOpenerTests()
+    {
+        _bin.Add("xdg-open", "exit 0");
+        _bin.Add("open", "exit 0");
+    }
+
+    public void Dispose() => _bin.Dispose();
+
+    private SafeUrlOpener Opener(bool logOpening = false) => new(logOpening, _started.Add, programs: _bin.Programs);
 
     [Theory]
     [InlineData("https://example.com/privacy?lang=ru&x=1", "https://example.com/privacy?lang=ru&x=1")]
@@ -28,7 +37,7 @@ public sealed class SafeUrlOpenerTests
             Assert.Equal(expected, info.FileName);
         else
         {
-            Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+            Assert.Equal(Path.Combine(_bin.Folder, OperatingSystem.IsMacOS() ? "open" : "xdg-open"), info.FileName);
             Assert.Equal([expected], info.ArgumentList);
             Assert.Equal("", info.Arguments);
         }
@@ -76,7 +85,7 @@ public sealed class SafeUrlOpenerTests
 
     /// <summary>Real programs in the opener's place: one that is not there, one that fails, one that works.</summary>
     [Theory]
-    [InlineData("/nonexistent/xdg-open", OpenerFailure.Missing)]
+    [InlineData("no-such-opener", OpenerFailure.Missing)]
     [InlineData("false", OpenerFailure.Failed)]
     [InlineData("true", null)]
     public void TheShareSheetsOpenerTellsTheUserWhenItIsMissingOrFails(string program, OpenerFailure? expected)

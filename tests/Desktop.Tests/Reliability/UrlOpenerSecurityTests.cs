@@ -28,7 +28,9 @@ public sealed class UrlOpenerSecurityTests
     {
         HeadlessHost.Start();
         var started = new List<ProcessStartInfo>();
-        var opener = new SafeUrlOpener(logOpening: true, start: started.Add);
+        using var bin = new ProgramFolder();
+        bin.Add(OperatingSystem.IsMacOS() ? "open" : "xdg-open", "exit 0");
+        var opener = new SafeUrlOpener(logOpening: true, start: started.Add, programs: bin.Programs);
         int opened = 0;
         foreach (var url in Candidates())
         {

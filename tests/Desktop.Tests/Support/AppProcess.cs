@@ -56,9 +56,10 @@ public static class AppProcess
     }
 
     /// <summary>Runs the built program with these arguments (and environment variables) to its end.</summary>
-    public static (int Code, string Output, string Errors) RunProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    public static (int Code, string Output, string Errors) RunProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null,
+        string? workingFolder = null)
     {
-        using var process = StartProgram(args, environment);
+        using var process = StartProgram(args, environment, workingFolder);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -70,7 +71,7 @@ public static class AppProcess
     }
 
     /// <summary>Starts the built program with these arguments; its output and errors are redirected for the caller to read.</summary>
-    public static Process StartProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    public static Process StartProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null, string? workingFolder = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "SpectraCam.Desktop.dll");
         Assert.True(File.Exists(program), $"the program is not built at {program}");
@@ -79,6 +80,7 @@ public static class AppProcess
         info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        if (workingFolder != null) info.WorkingDirectory = workingFolder;
         return Process.Start(info)!;
     }
 }

@@ -12,8 +12,8 @@ public sealed class FfmpegRecordingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static string Program() =>
-        new FfmpegVideoEncoder().FindProgram() ?? throw new InvalidOperationException("ffmpeg is not installed (test.sh installs it)");
+    private static SystemPrograms Program() =>
+        new FfmpegVideoEncoder().IsAvailable ? SystemPrograms.OnPath : throw new InvalidOperationException("ffmpeg is not installed (test.sh installs it)");
 
     /// <summary>Hands in frames of a moving bar, each <paramref name="repeat"/> times, waiting for a free buffer.</summary>
     private static void Feed(IVideoRecording recording, int frames, int repeat, Func<bool>? stop = null)
@@ -93,12 +93,22 @@ public sealed class FfmpegRecordingTests : IDisposable
         Assert.Equal("theirs", File.ReadAllText(elsewhere));
     }
 
-    [Fact]
-    public void AnEncoderThatCannotStartIsAnIOExceptionAndLeavesNoFile()
+    /// <summary>No ffmpeg at all, and one that is there but cannot be run (not a program the system can start).</summary>
+    [Theory]
+    [InlineData(null, "the program ffmpeg is not installed (install the package ffmpeg)")]
+    [InlineData("\u007fELF junk", "could not be started")]
+    public void AnEncoderThatCannotStartIsAnIOExceptionAndLeavesNoFile(string? content, string said)
     {
+        var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
+        if (content != null)
+        {
+            var program = Path.Combine(bin, "ffmpeg");
+            File.WriteAllText(program, content);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
         var path = Path.Combine(_folder, "none.mp4");
-        var error = Assert.Throws<IOException>(() => FfmpegRecording.Start(Path.Combine(_folder, "no-such-ffmpeg"), path, Format));
-        Assert.Contains("could not be started", error.Message);
+        var error = Assert.ThrowsAny<IOException>(() => FfmpegRecording.Start(new SystemPrograms(bin), path, Format));
+        Assert.Contains(said, error.Message);
         Assert.False(File.Exists(path));
     }
 
@@ -110,10 +120,10 @@ public sealed class FfmpegRecordingTests : IDisposable
     {
         var bin = Path.Combine(_folder, "bin");
         Directory.CreateDirectory(bin);
-        File.WriteAllText(Path.Combine(bin, "ffmpeg"), "");
+        SpectraCam.Desktop.Tests.Support.ProgramFolder.Write(bin, "ffmpeg", "exit 0");
         var folder = entry switch { "absolute" => bin, "relative" => Path.GetRelativePath(Environment.CurrentDirectory, bin), _ => "" };
         var path = string.Join(Path.PathSeparator, Path.Combine(_folder, "empty"), folder);
-        var encoder = new FfmpegVideoEncoder(name => name == "PATH" ? path : null);
+        var encoder = new FfmpegVideoEncoder(new SystemPrograms(path));
         Assert.Equal(found, encoder.IsAvailable);
         Assert.Equal(found ? Path.Combine(bin, "ffmpeg") : null, encoder.FindProgram());
     }

@@ -8,10 +8,10 @@ public sealed record VideoProbe(string Codec, string PixelFormat, int Width, int
 {
     public static VideoProbe Of(string path)
     {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries",
-                     "stream=codec_name,pix_fmt,width,height,r_frame_rate,nb_read_frames", "-of", "json", path })
-            info.ArgumentList.Add(a);
+        var info = SystemPrograms.StartInfo("ffprobe", ["-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries",
+            "stream=codec_name,pix_fmt,width,height,r_frame_rate,nb_read_frames", "-of", "json", path]);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("ffprobe could not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -6,7 +6,8 @@ namespace SpectraCam.Engine.Tests.Reliability;
 /// <summary>
 /// Nothing the app does runs through a command interpreter: the sources start programs only in the two system
 /// openers (which start them through the opener process) and the video encoder, each from a start info with its
-/// arguments as a list, and nothing names a shell.
+/// arguments as a list, and nothing names a shell. Every start info is made by the one place that finds programs
+/// on the PATH by their full path (only the Windows address opener hands its address to the system's own opening).
 /// </summary>
 public sealed class NoShellTests
 {
@@ -14,11 +15,13 @@ public sealed class NoShellTests
     private const string FILE_OPENER = "src/Desktop/Simulator/SafeFiles.cs";
     private const string VIDEO_ENCODER = "src/Desktop/Video/FfmpegRecording.cs";
     private const string OPENER_PROCESS = "src/Desktop/Host/OpenerProcess.cs";
+    private const string SYSTEM_PROGRAMS = "src/Desktop/Host/SystemPrograms.cs";
 
     public static TheoryData<string, string, string[]> Rules => new()
     {
         // what, the pattern, the only files where it may appear
-        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, FILE_OPENER, OPENER_PROCESS, VIDEO_ENCODER] },
+        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, OPENER_PROCESS, VIDEO_ENCODER, SYSTEM_PROGRAMS] },
+        { "a start info not made where programs are found", @"new ProcessStartInfo\b|(\.|\{\s*|,\s*)FileName\s*=[^=>]", [URL_OPENER, SYSTEM_PROGRAMS] },
         { "a program started from anything but a start info", @"\bProcess\.Start\((?!\w+\))", [] },
         { "a command line as one string", @"\bArguments\s*=[^=]", [] },
         { "the shell's own way of opening", @"UseShellExecute\s*=\s*true", [URL_OPENER] },
