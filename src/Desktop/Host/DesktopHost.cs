@@ -104,6 +104,7 @@ public static class DesktopHost
                     platform = Platform(options.Platform),
                     isEditor = false,
                     persistentDataPath = dataFolder,
+                    configPath = Path.GetDirectoryName(settingsFile)!,
                     systemLanguage = language,
                     hasFlashlight = options.Platform == HostPlatform.Phone,
                     urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),

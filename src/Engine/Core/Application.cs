@@ -21,6 +21,9 @@ public sealed class ApplicationInfo
     public RuntimePlatform platform = RuntimePlatform.LinuxPlayer;
     public bool isEditor;
     public string persistentDataPath = Path.Combine(Path.GetTempPath(), "SpectraCam");
+
+    /// <summary>The folder of the user's own configuration (the settings file's), where files a user may edit live.</summary>
+    public string configPath = Path.Combine(Path.GetTempPath(), "SpectraCam");
     public SystemLanguage systemLanguage = SystemLanguage.English;
     public IUrlOpener urlOpener = new NoUrlOpener();
 
@@ -40,6 +43,7 @@ public static class Application
     public static RuntimePlatform platform => R.App.platform;
     public static bool isEditor => R.App.isEditor;
     public static string persistentDataPath => R.App.persistentDataPath;
+    public static string configPath => R.App.configPath;
     public static SystemLanguage systemLanguage => R.App.systemLanguage;
     public static bool isQuitting => R.QuitRequested;
 
