@@ -106,11 +106,15 @@ public sealed class EngineRuntime : IInputQueue
     public int FrameCount => Time.frameCount;
     public Scene ActiveScene => Scenes.Active;
 
-    /// <summary>Adds a per-frame system (pointer events, tweens, rendering) that runs in its phase of the frame.</summary>
+    /// <summary>
+    /// Adds a per-frame system (pointer events, tweens, rendering) that runs in its phase of the frame, after the
+    /// systems of its phase added before it (inserted in place: a sort of the list would not keep that order).
+    /// </summary>
     public void AddSystem(IFrameSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Phase.CompareTo(b.Phase));
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Phase > system.Phase) at--;
+        _systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : class, IFrameSystem
