@@ -76,7 +76,7 @@ public sealed class DesktopUserFolders : IUserFolders
     /// <summary>
     /// The folder of one entry of a user-dirs.dirs file (shell assignments such as <c>XDG_PICTURES_DIR="$HOME/Pictures"</c>:
     /// a quoted path that is absolute or starts with <c>$HOME</c>, backslash escaping the next character), or none
-    /// when the entry is missing or its path is neither. The last assignment of the key counts, as in a shell.
+    /// when the entry is missing or its path is neither (or holds a NUL). The last assignment of the key counts, as in a shell.
     /// </summary>
     public static string? UserDir(IEnumerable<string> lines, string key, string home)
     {
@@ -87,7 +87,7 @@ public sealed class DesktopUserFolders : IUserFolders
             if (line.Length == 0 || line[0] == '#') continue;
             if (!line.StartsWith(key + "=", StringComparison.Ordinal)) continue;
             var value = Unquote(line.AsSpan(key.Length + 1).Trim());
-            if (value == null) continue;
+            if (value == null || value.Contains('\0')) continue; // no folder has a NUL in its name
             if (value == "$HOME" || value.StartsWith("$HOME/", StringComparison.Ordinal))
                 found = Path.Combine(home, value.Length > 6 ? value[6..] : "");
             else if (Path.IsPathRooted(value))

@@ -34,6 +34,7 @@ public sealed class DesktopUserFoldersTests : IDisposable
     [InlineData(null)] // no file
     [InlineData("XDG_DESKTOP_DIR=\"$HOME/Desktop\"\n")] // no entries for them
     [InlineData("XDG_PICTURES_DIR=\"relative/pics\"\nXDG_VIDEOS_DIR=\"$HOME/open quote\n")] // neither absolute nor from home; a quote left open
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/a\0b\"\nXDG_VIDEOS_DIR=/media/\0films\n")] // a NUL in a path
     public void Without_usable_entries_the_folders_are_pictures_and_videos_in_home(string? content)
     {
         var folders = content == null
