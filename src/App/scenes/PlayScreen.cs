@@ -166,7 +166,7 @@ public sealed class PlayScreen : ISceneDefinition
         modes.viewCanvas = view;
         modes.cameraModeSetups = setups;
         slider.onValueChanged.AddPersistentListener(modes, v => modes.CurrentLevel = v);
-        levelButton.onClick.AddPersistentListener(modes.ShowLevelBar);
+        levelButton.onClick.AddPersistentListener(modes.ToggleLevelBar);
         hideLevel.onClick.AddPersistentListener(modes.HideLevelBar);
         modesButton.onClick.AddPersistentListener(modes.ShowModeWindow);
         close.onClick.AddPersistentListener(modes.HideModeWindow);
@@ -196,9 +196,9 @@ public sealed class PlayScreen : ISceneDefinition
         torchButton.gameObject.AddComponent<HiddenWithoutFlashlight>();
         var frames = CaptureControls.Build(parts);
 
-        // Desktop keys: M the mode window, L the level bar, F the torch, C the camera, S share, 1 to 6 the modes.
+        // Desktop keys: M the mode window, L the level bar (in and out, as its button), F the torch, C the camera, S share, 1 to 6 the modes.
         keys.Add(KeyCode.M, modesButton, close);
-        keys.Add(KeyCode.L, levelButton, hideLevel);
+        keys.Add(KeyCode.L, levelButton);
         keys.Add(KeyCode.F, torchButton);
         keys.Add(KeyCode.C, switchButton);
         keys.Add(KeyCode.S, share);

@@ -159,6 +159,16 @@ public sealed class ModeManager : MonoBehaviour
         if (hideLevelBarButton != null) hideLevelBarButton.gameObject.SetActive(true);
     }
 
+    /// <summary>Whether the level bar is in (its close button shows while it is).</summary>
+    public bool IsLevelBarShown => hideLevelBarButton != null && hideLevelBarButton.gameObject.activeSelf;
+
+    /// <summary>Bound to the level button and its key: the bar comes in, or goes out when it is in.</summary>
+    public void ToggleLevelBar()
+    {
+        if (IsLevelBarShown) HideLevelBar();
+        else ShowLevelBar();
+    }
+
     /// <summary>Bound to the level bar's close button: slides the bar out and hides the close button.</summary>
     public void HideLevelBar()
     {

@@ -130,4 +130,32 @@ public class PlayFlowTests
         _host.StepSeconds(0.5f);
         Assert.False(window.activeInHierarchy);
     }
+
+    private static bool InReach(string name)
+    {
+        try { UIAutomation.TapPoint(SceneLookup.Find(name)!); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>L and the level button each bring the bar in and take it out again, in any mix.</summary>
+    [Fact]
+    public void The_level_key_and_the_level_button_toggle_the_level_bar()
+    {
+        var steps = new (Action press, bool shown)[]
+        {
+            (() => _host.PressKey(KeyCode.L), true),
+            (() => _host.PressKey(KeyCode.L), false),
+            (() => _host.Tap("LevelButton"), true),
+            (() => _host.Tap("LevelButton"), false),
+            (() => _host.PressKey(KeyCode.L), true),
+            (() => _host.Tap("LevelButton"), false),
+        };
+        foreach (var (press, shown) in steps)
+        {
+            press();
+            _host.StepSeconds(0.55f);
+            Assert.Equal(shown, ModeManager.Instance!.IsLevelBarShown);
+            Assert.Equal(shown, InReach("LevelSlider"));
+        }
+    }
 }
