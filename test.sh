@@ -13,6 +13,11 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need_pkgs+=(ffmpeg)
 # The webcams' MJPEG frames are decoded by the TurboJPEG library; the decoding tests need it.
 ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need_pkgs+=(libturbojpeg0)
+# The install tests check the installed menu entry and software-centre entry with the freedesktop validators and
+# build the Debian package.
+command -v desktop-file-validate >/dev/null 2>&1 || need_pkgs+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || need_pkgs+=(appstream)
+command -v dpkg-deb >/dev/null 2>&1 || need_pkgs+=(dpkg)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need_pkgs[*]}"

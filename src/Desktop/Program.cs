@@ -5,6 +5,19 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitBadOption = 2;
 
+    /// <summary>The build's version (the Version of Directory.Build.props), without the source revision the SDK appends.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var text = typeof(Program).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
+    }
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -20,6 +33,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"SpectraCam {VersionText}");
             return ExitOk;
         }
 

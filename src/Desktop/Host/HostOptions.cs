@@ -26,6 +26,9 @@ public sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary><c>--version</c>: print the program's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>The folder for the settings file and the app's data; none: the user's config and data folders.</summary>
     public string? DataDir { get; init; }
 
@@ -79,6 +82,7 @@ public sealed record HostOptions
         Usage: SpectraCam [options]
 
           --help                      show this list and exit
+          --version                   print the version and exit
           --data-dir DIR              keep the settings file and the app's data (pictures) in DIR
                                       (default: settings in the user's config folder, data in the user's
                                       data folder, e.g. ~/.config/SpectraCam and ~/.local/share/SpectraCam)
@@ -158,6 +162,10 @@ public sealed record HostOptions
                 case "--help" or "-h":
                     NoValue();
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    o = o with { Version = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = FolderPath(name, Value()) };
