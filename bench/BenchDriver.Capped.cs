@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using SpectraCam.Desktop;
 using SpectraCam.Vision;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Bench;
 

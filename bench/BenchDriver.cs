@@ -6,6 +6,9 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.UI;
 using EngineObject = SpectraCam.Engine.Object;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Bench;
 

@@ -1,3 +1,6 @@
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 namespace SpectraCam.Desktop;
 
 /// <summary>The desktop program's entry: reads the command line and the script, then runs the window.</summary>

@@ -6,8 +6,10 @@ using SpectraCam.Desktop.Audio;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine.Rendering;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The desktop program: one window, the engine's frame loop in it, and the phone simulator's view of the device.
@@ -95,7 +97,7 @@ public static class DesktopHost
             userFolders.Opener = phone.Opener;
             runtime = EngineRuntime.Start(new EngineOptions
             {
-                Screens = AppScreens.All(),
+                Screens = Scenes.AppScreens.All(),
                 Assets = assets,
                 Log = log,
                 Settings = new FileSettingsStorage(settingsFile),

@@ -3,7 +3,7 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The user's pictures and videos folders on the desktop. With <c>--data-dir DIR</c>: DIR/Pictures and DIR/Videos.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The part of the desktop that windows may use, without the panels and docks, as the X window manager publishes it

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 public static partial class DisplayProbe
 {

@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// Says plainly why no window can open, before the window library finds out the hard way: it crashes the process

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The frame loop's timing: a cap on the frames per second (0: none; the loop then runs as fast as it may) and

@@ -3,7 +3,7 @@ using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>Which device the desktop pretends to be (the <c>--platform</c> option).</summary>
 public enum HostPlatform

@@ -1,7 +1,9 @@
 using SpectraCam.Engine;
 using SpectraCam.Desktop.Simulator;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// Drives the host's frame loop from outside, as the benchmark does: it hears of the running engine once, before

@@ -4,7 +4,7 @@ using SpectraCam.Device;
 using SpectraCam.Engine;
 using VyTools;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>Why the system's opener did not open something.</summary>
 public enum OpenerFailure

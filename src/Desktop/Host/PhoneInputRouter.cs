@@ -1,8 +1,10 @@
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
 using NVector2 = System.Numerics.Vector2;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// Hands the window's and the script's input to the phone's own overlays first and passes on to the app what they

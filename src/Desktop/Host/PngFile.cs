@@ -1,7 +1,7 @@
 using SpectraCam.Engine.IO;
 using StbImageWriteSharp;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>Writes pictures as PNG files.</summary>
 public static class PngFile

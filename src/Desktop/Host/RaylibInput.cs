@@ -3,7 +3,7 @@ using SpectraCam.Engine;
 using NVector2 = System.Numerics.Vector2;
 using Vector2 = SpectraCam.Engine.Vector2;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The window's keyboard and mouse as the phone's input: the left mouse button is the finger, Escape is the back

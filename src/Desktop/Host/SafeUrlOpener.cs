@@ -2,7 +2,7 @@ using System.Diagnostics;
 using SpectraCam.Engine;
 using Debug = SpectraCam.Engine.Debug;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// Opens web addresses in the system's browser. Only absolute http and https addresses get through, and they reach

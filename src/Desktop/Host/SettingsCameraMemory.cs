@@ -2,7 +2,7 @@ using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>The webcam used last, kept in the app's settings file. Main thread, while the engine runs.</summary>
 public sealed class SettingsCameraMemory : ICameraMemory

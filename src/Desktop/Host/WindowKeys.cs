@@ -1,6 +1,6 @@
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The keys that belong to the window rather than the app, taken out of the input on its way to the app: F11

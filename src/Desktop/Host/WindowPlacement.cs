@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// Puts a shown window on its monitor: it opens hidden (its monitor is known only once it exists), takes the size

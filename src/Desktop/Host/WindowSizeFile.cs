@@ -1,7 +1,7 @@
 using System.Text.Json;
 using SpectraCam.Engine.IO;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>
 /// The window's size between runs, in a small file beside the settings (the app's own settings store holds only

@@ -1,4 +1,4 @@
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>A width and a height in pixels.</summary>
 public readonly record struct PixelSize(int Width, int Height)

@@ -2,7 +2,7 @@ using Raylib_cs;
 using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Rendering;
 
 /// <summary>
 /// Loads a TrueType font with exactly the given code points into a Raylib font, packing the glyph atlas here:

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Rendering;
 
 /// <summary>
 /// Reads a render target's pixels without waiting for the GPU: two pixel buffer objects in turn. A read starts

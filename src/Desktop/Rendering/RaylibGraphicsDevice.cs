@@ -11,7 +11,7 @@ using NVector2 = System.Numerics.Vector2;
 using NVector4 = System.Numerics.Vector4;
 using Rect = SpectraCam.Engine.Rect;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Rendering;
 
 /// <summary>
 /// The engine's graphics seam on OpenGL through Raylib.

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Rendering;
 
 /// <summary>
 /// Raylib's trace log, taken over: its warnings and errors go to the engine's log, except while a caller captures

@@ -1,8 +1,10 @@
 using System.Globalization;
 using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Scripting;
 
 public enum ScriptCommandKind { Wait, Tap, Back, Slide, Key, Screenshot, ExpectLog, Quit }
 

@@ -1,7 +1,7 @@
 using SpectraCam.Engine;
 using SpectraCam.Engine.UI;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Scripting;
 
 /// <summary>Where a tap presses, or why the object cannot be tapped.</summary>
 public readonly record struct TapTarget(Vector2 Point, string? Failure)

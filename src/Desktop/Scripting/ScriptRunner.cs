@@ -1,6 +1,6 @@
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Scripting;
 
 public enum ScriptState
 {

@@ -1,4 +1,7 @@
 using SpectraCam.Engine;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;
 

@@ -6,6 +6,9 @@ using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
 using EngineObject = SpectraCam.Engine.Object;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Layout;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using SpectraCam.Desktop.Simulator;
 using KeyCode = SpectraCam.Engine.KeyCode;
 using SpectraCam.Engine.Services;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Simulator;
 

@@ -1,3 +1,6 @@
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 namespace SpectraCam.Desktop.Soak;
 
 /// <summary>

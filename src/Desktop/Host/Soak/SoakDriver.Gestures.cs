@@ -4,6 +4,9 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Screens;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Soak;
 

@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Runtime;
 using System.Runtime.InteropServices;
 using SpectraCam.Engine;
+using SpectraCam.Desktop.Host;
+using SpectraCam.Desktop.Rendering;
+using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Soak;
 
