@@ -49,9 +49,3 @@ public static class GameObjectExtensions
     /// <summary>Empties the registry, so that each test starts as a fresh process would.</summary>
     internal static void ResetForTests() => ddolObjects.Clear();
 }
-
-/// <summary>Put on a scene object to keep it across screen changes, once per name: a later copy destroys itself on creation.</summary>
-public sealed class UniqueDontDestroyGameObject : MonoBehaviour
-{
-    protected override void Awake() => gameObject.DontDestroyOnLoad(preventCopiesWithSameName: true);
-}
