@@ -7,7 +7,7 @@ using SpectraCam.Engine.Services;
 namespace SpectraCam.Engine;
 
 /// <summary>
-/// The services of a test: every device a recording fake, cameras absent, unless the test hands in its own
+/// The services of a test: every device a recording fake (the JPEG encoder the managed one), cameras absent, unless the test hands in its own
 /// (<c>new FakeServices { Graphics = device }</c>).
 /// </summary>
 public sealed class FakeServices : EngineServices
@@ -27,5 +27,6 @@ public sealed class FakeServices : EngineServices
         Notices = new FakeNoticeBoard();
         UserFolders = new FakeUserFolders();
         Video = new FakeVideoEncoder();
+        Jpeg = new ManagedJpegEncoder();
     }
 }

@@ -16,11 +16,13 @@ namespace SpectraCam.Capture;
 
 /// <summary>
 /// The photo: the shutter takes the picture as the preview shows it (through <see cref="FrameCapture"/>, at the
-/// camera's own pixels of the preview's crop) and saves it as a PNG file in the user's pictures folder, subfolder
+/// camera's own pixels of the preview's crop) and saves it as a JPEG file (with the date and the mode in its
+/// metadata) or, by choice, a PNG file (<see cref="PhotoFormat"/>) in the user's pictures folder, subfolder
 /// SpectraCam. With the countdown set (off, 3 s, 10 s; remembered), big digits count down over the picture and a
 /// second press of the shutter cancels. The moment of capture shows a short white flash and plays the shutter
 /// sound. The file is encoded and written off the frame loop, safely (no partial file, ever); only once it is on
-/// disk does the latest-capture thumbnail show it. A failure is a toast that names the reason. Without a camera
+/// disk does the latest-capture thumbnail show it, and a short toast names the file. A failure is a toast that names
+/// the reason. Without a camera
 /// picture the shutter is dimmed and a press says why, so a black photo is never saved. One per play screen.
 /// </summary>
 public sealed class PhotoShutter : MonoBehaviour
@@ -30,6 +32,9 @@ public sealed class PhotoShutter : MonoBehaviour
 
     /// <summary>The flash's alpha at the moment of capture, and how long it takes to fade out.</summary>
     public const float FLASH_ALPHA = 0.85f, FLASH_SECONDS = 0.3f;
+
+    /// <summary>The text key of the toast of a saved photo, which names the file as {file}.</summary>
+    public const string SAVED_KEY = "photoSaved";
 
     /// <summary>The shutter's look without a camera picture.</summary>
     public const float DIMMED_ALPHA = 0.4f;
@@ -170,10 +175,10 @@ public sealed class PhotoShutter : MonoBehaviour
 
         Flash();
         shutterSound?.Execute();
-        var taken = DateTime.Now;
-        var folder = PhotoFolder;
+        var photo = new PendingPhoto(PhotoFolder, DateTimeOffset.Now, PhotoFormat.Current,
+            ModeManager.Instance is { } modes ? modes.CurrentMode.ToString() : "", pixels, size);
         var previous = _saving;
-        _saving = SaveAfter(previous, folder, taken, pixels, size, capturedAt);
+        _saving = SaveAfter(previous, photo, capturedAt);
     }
 
     private void Flash()
@@ -186,14 +191,14 @@ public sealed class PhotoShutter : MonoBehaviour
     }
 
     /// <summary>Writes the photo once the ones before it are written; reports on the main thread.</summary>
-    private async Task SaveAfter(Task previous, string folder, DateTime taken, byte[] pixels, PixelSize size, long capturedAt)
+    private async Task SaveAfter(Task previous, PendingPhoto photo, long capturedAt)
     {
         await previous;
         string? path = null, failure = null;
         long writtenAt = 0;
         try
         {
-            (path, writtenAt) = await Task.Run(() => Save(folder, taken, pixels, size));
+            (path, writtenAt) = await Task.Run(() => Save(photo));
         }
         catch (Exception e)
         {
@@ -205,7 +210,8 @@ public sealed class PhotoShutter : MonoBehaviour
         if (path != null)
         {
             Debug.Log("[Photo] Saved " + path);
-            if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(size.Width, size.Height, pixels));
+            Notice.Show(Text(SAVED_KEY).Replace("{file}", Path.GetFileName(path), StringComparison.Ordinal));
+            if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(photo.Size.Width, photo.Size.Height, photo.Pixels));
             PhotoSaved?.Invoke(new SavedPhoto(path, Stopwatch.GetElapsedTime(capturedAt, writtenAt).TotalSeconds));
         }
         else
@@ -219,16 +225,22 @@ public sealed class PhotoShutter : MonoBehaviour
     /// Encodes and writes one photo under the first free name: its path and the moment it was written, or an
     /// IOException with the reason.
     /// </summary>
-    private static (string Path, long WrittenAt) Save(string folder, DateTime taken, byte[] pixels, PixelSize size)
+    private static (string Path, long WrittenAt) Save(PendingPhoto photo)
     {
-        var png = ImageConversion.EncodeToPNG(pixels, size.Width, size.Height);
-        try { Directory.CreateDirectory(folder); }
-        catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(folder, e); }
-        catch (IOException e) { throw SafeFileWriter.Failure(folder, e); }
-        var path = CaptureFileNames.FreePath(folder, taken, "png");
-        SafeFileWriter.WriteAllBytes(path, png);
+        var (pixels, size) = (photo.Pixels, photo.Size);
+        var file = photo.Format == PhotoFormat.PNG
+            ? ImageConversion.EncodeToPNG(pixels, size.Width, size.Height)
+            : PhotoMetadata.WithExif(DeviceServices.Jpeg.Encode(pixels, size.Width, size.Height, PhotoFormat.JPEG_QUALITY), photo.Taken, photo.Mode);
+        try { Directory.CreateDirectory(photo.Folder); }
+        catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
+        catch (IOException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
+        var path = CaptureFileNames.FreePath(photo.Folder, photo.Taken.DateTime, PhotoFormat.Extension(photo.Format));
+        SafeFileWriter.WriteAllBytes(path, file);
         return (path, Stopwatch.GetTimestamp());
     }
+
+    /// <summary>A photo taken and not yet written: where it goes, when and in which mode it was taken, its pixels.</summary>
+    private sealed record PendingPhoto(string Folder, DateTimeOffset Taken, string Format, string Mode, byte[] Pixels, PixelSize Size);
 
     private void ShowTimer()
     {

@@ -1,7 +1,7 @@
 namespace SpectraCam.Foundation;
 
 /// <summary>
-/// Every key the app keeps in the settings store. All values are ints; the bool switches go through
+/// Every key the app keeps in the settings store. Values are ints unless a key says otherwise; the bool switches go through
 /// <see cref="PlayerPrefsUtility"/> (1 and 0). Keys are case-sensitive, never deleted, and no others are used.
 /// </summary>
 public static class PrefsKeys
@@ -26,6 +26,18 @@ public static class PrefsKeys
 
     /// <summary>The photo countdown in seconds: 0 (off, the default), 3 or 10.</summary>
     public const string CAPTURE_TIMER = "CaptureTimer";
+
+    /// <summary>The photos' file format, a string: "jpeg" (the default) or "png".</summary>
+    public const string PHOTO_FORMAT = "photoFormat";
+
+    /// <summary>Videos record the microphone's sound: 1 (the default) or 0.</summary>
+    public const string MIC_ON = "micOn";
+
+    /// <summary>The photos of a burst; default 4.</summary>
+    public const string BURST_COUNT = "burstCount";
+
+    /// <summary>The seconds between the photos of a burst, a float; default 1.</summary>
+    public const string BURST_INTERVAL = "burstInterval";
 
     /// <summary>The soft-currency balance; default 0.</summary>
     public const string CURRENCY = "currency";

@@ -32,6 +32,7 @@ public static class DesktopHost
         PrepareFolder(log, Path.GetDirectoryName(settingsFile)!, "settings");
         PrepareFolder(log, dataFolder, "data");
         var userFolders = DesktopUserFolders.Find(options.DataDir);
+        Capture.PhotoFormat.ForThisRun = options.PhotoFormat;
         // Captures go into the app's folders in the user's own ones, made by the first capture: only leftovers of killed writes go.
         SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Pictures, Capture.CaptureFileNames.FOLDER));
         SafeFileWriter.RemoveStrayTemporaries(Path.Combine(userFolders.Videos, Capture.CaptureFileNames.FOLDER));
@@ -119,6 +120,7 @@ public static class DesktopHost
                     Notices = phone.Notices,
                     UserFolders = userFolders,
                     Video = new Video.FfmpegVideoEncoder(),
+                    Jpeg = Cameras.Jpeg.TurboJpegEncoder.CreateOrManaged(line => log.Write(new LogEntry(LogType.Warning, line))),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),
                 ScreenHeight = Raylib.GetRenderHeight(),

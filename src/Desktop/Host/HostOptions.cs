@@ -71,6 +71,9 @@ public sealed record HostOptions
     public PermissionMode Permission { get; init; } = PermissionMode.Ask;
     public AdsMode Ads { get; init; } = AdsMode.On;
 
+    /// <summary>The photos' format for this run (<c>--photo-format</c>); none: the preference (JPEG by default).</summary>
+    public string? PhotoFormat { get; init; }
+
     /// <summary>Run the soak test for this many minutes instead of waiting for the user; none: a normal run.</summary>
     public double? SoakMinutes { get; init; }
 
@@ -118,6 +121,7 @@ public sealed record HostOptions
           --platform phone|desktop    run as on a phone (default) or as a desktop program
           --permission ask|grant|deny how the simulated system answers permission requests (default ask)
           --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
+          --photo-format jpeg|png     save photos as JPEG (the default, or the preference) or PNG in this run
           --soak MINUTES              soak test: drive the app for MINUTES (screens, modes, popups, shares,
                                       camera switches), report memory and device objects every 30 s and
                                       end with PASS (exit code 0) or FAIL (1); the data goes to a temporary
@@ -236,6 +240,9 @@ public sealed record HostOptions
                     break;
                 case "--ads":
                     o = o with { Ads = Choice(name, Value(), ("on", AdsMode.On), ("off", AdsMode.Off), ("fail", AdsMode.Fail), ("no-fill", AdsMode.NoFill)) };
+                    break;
+                case "--photo-format":
+                    o = o with { PhotoFormat = Choice(name, Value(), ("jpeg", Capture.PhotoFormat.JPEG), ("png", Capture.PhotoFormat.PNG)) };
                     break;
                 case "--soak":
                 {

@@ -3,8 +3,8 @@ using SpectraCam.Engine.Services;
 namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
-/// The simulated system share sheet: it shows the shared picture and text with the actions Open image, Show folder,
-/// Copy text and Close. Files are opened only by the rules of <see cref="SafeFiles"/> (inside the app's data folder
+/// The simulated system share sheet: it shows the shared picture (or a video's name under a play mark) and text with
+/// the actions Open image, Show folder, Copy text and Close. Files are opened only by the rules of <see cref="SafeFiles"/> (inside the app's data folder
 /// or one of the other folders it is given, the user's pictures and videos; never through a shell); a file outside
 /// them is named on the sheet and cannot be opened. Shares made while the sheet
 /// is open wait their turn. Picking an action closes the sheet, as on a phone; so do Close and the back key.
@@ -12,6 +12,7 @@ namespace SpectraCam.Desktop.Simulator;
 public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
 {
     private static readonly string[] ImageEndings = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] VideoEndings = { ".mp4" };
 
     private readonly IReadOnlyList<string> _folders;
     private readonly ISystemOpener _opener;
@@ -38,8 +39,11 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     /// <summary>The share on the sheet now, or null.</summary>
     public ShareContent? Current { get; private set; }
 
-    /// <summary>The full path of the picture on the sheet, when it passed the file rules.</summary>
+    /// <summary>The full path of the picture (or video) on the sheet, when it passed the file rules.</summary>
     public string? ImagePath { get; private set; }
+
+    /// <summary>The file on the sheet is a video: opened and shown in its folder like a picture, drawn as its name.</summary>
+    public bool IsVideo { get; private set; }
 
     /// <summary>Why the shared file cannot be shown, or null.</summary>
     public string? FileProblem { get; private set; }
@@ -60,15 +64,18 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     {
         Current = _waiting.Count > 0 ? _waiting.Dequeue() : null;
         ImagePath = null;
+        IsVideo = false;
         FileProblem = null;
         if (Current == null) return;
 
         foreach (var file in Current.Files)
         {
             var full = ResolveFile(file, out var reason);
-            if (full != null && Array.Exists(ImageEndings, e => full.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+            bool video = full != null && EndsWithAny(full, VideoEndings);
+            if (full != null && (video || EndsWithAny(full, ImageEndings)))
             {
                 ImagePath = full;
+                IsVideo = video;
                 break;
             }
             FileProblem ??= $"{Path.GetFileName(file)}: {(full != null ? Texts.FileNotPicture : Problem(reason))}";
@@ -126,6 +133,9 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     }
 
     internal override void Back() => Next();
+
+    private static bool EndsWithAny(string path, string[] endings) =>
+        Array.Exists(endings, e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>A reason of the file rules in the phone's words.</summary>
     private string Problem(string reason) => reason is "missing" or "not a file" ? Texts.FileMissing : Texts.FileNotAllowed;

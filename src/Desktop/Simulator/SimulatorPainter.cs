@@ -166,8 +166,16 @@ internal sealed class SimulatorPainter : IDisposable
         _fonts.Draw(_sim.Texts.ShareTitle, new Vector2(16 * _u, sheet.Y + 14 * _u), 20 * _u, Ink);
 
         var pic = share.PictureRect;
-        LoadPicture(share.ImagePath);
-        if (_picturePath != null && Raylib.IsTextureValid(_picture) && pic.Width > 0 && pic.Height > 0)
+        LoadPicture(share.IsVideo ? null : share.ImagePath);
+        if (share.IsVideo && share.ImagePath != null)
+        {
+            // A video shows as a dark frame with a play mark and its name: the sheet has no player.
+            Raylib.DrawRectangleRec(R(pic), new Color(40, 40, 40, 255));
+            float mark = Math.Min(pic.Width, pic.Height) * 0.12f, mx = pic.X + pic.Width / 2, my = pic.Y + pic.Height / 2 - mark;
+            Raylib.DrawTriangle(new Vector2(mx - mark * 0.6f, my - mark), new Vector2(mx - mark * 0.6f, my + mark), new Vector2(mx + mark, my), Color.White);
+            WrappedText(Path.GetFileName(share.ImagePath), pic with { Y = my + mark * 1.6f, Height = pic.Bottom - my - mark * 1.6f }, 14 * _u, Color.White, center: true, maxLines: 2);
+        }
+        else if (_picturePath != null && Raylib.IsTextureValid(_picture) && pic.Width > 0 && pic.Height > 0)
         {
             float scale = Math.Min(pic.Width / _picture.Width, pic.Height / _picture.Height);
             float w = _picture.Width * scale, h = _picture.Height * scale;
@@ -288,7 +296,7 @@ internal sealed class SimulatorPainter : IDisposable
         if (path == _picturePath) return;
         UnloadPicture();
         if (path == null) return;
-        _picture = Raylib.LoadTexture(path);
+        _picture = LoadTexture(path);
         if (!Raylib.IsTextureValid(_picture))
         {
             _log.Warning("could not load the shared picture " + path);
@@ -296,6 +304,23 @@ internal sealed class SimulatorPainter : IDisposable
         }
         else Raylib.SetTextureFilter(_picture, TextureFilter.Bilinear);
         _picturePath = path;
+    }
+
+    /// <summary>
+    /// The picture through the engine's decoder, which reads JPEG photos as well as PNG (the window library's own
+    /// loader is built without JPEG); an unreadable file gives no texture.
+    /// </summary>
+    private static unsafe Texture2D LoadTexture(string path)
+    {
+        byte[] rgba;
+        int width, height;
+        try { rgba = Engine.Rendering.ImageConversion.DecodeImage(File.ReadAllBytes(path), out width, out height); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return default; }
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(image);
+        }
     }
 
     private void UnloadPicture()

@@ -36,6 +36,9 @@ public static class DeviceServices
     /// <summary>The video encoder (frames in, a file out).</summary>
     public static IVideoEncoder Video => S.Video;
 
+    /// <summary>The JPEG encoder of photos (any thread).</summary>
+    public static IJpegEncoder Jpeg => S.Jpeg;
+
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
     /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.

@@ -20,4 +20,5 @@ public class EngineServices
     public required Services.INoticeBoard Notices { get; init; }
     public required Services.IUserFolders UserFolders { get; init; }
     public required Services.IVideoEncoder Video { get; init; }
+    public required Services.IJpegEncoder Jpeg { get; init; }
 }

@@ -62,24 +62,31 @@ public sealed class PhotoFlowTests : IDisposable
     }
 
     private bool SavedOrRefused(int saved) =>
-        _host.Log.Entries.Count(e => e.Message.StartsWith("[Photo] Saved", StringComparison.Ordinal)) >= saved || _notices.Shown.Count > 0;
+        _host.Log.Entries.Count(e => e.Message.StartsWith("[Photo] Saved", StringComparison.Ordinal)) >= saved || Refusals.Any();
 
-    [Fact]
-    public void The_shutter_saves_the_preview_crop_at_camera_pixels_as_a_png_and_shows_it_as_the_latest_capture()
+    private IEnumerable<string> Refusals => _notices.Shown.Where(n => !n.StartsWith("Photo saved: ", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(null, "jpg")]
+    [InlineData("png", "png")]
+    [InlineData("bmp", "jpg")] // a stored format the app does not know
+    public void The_shutter_saves_the_preview_crop_at_camera_pixels_in_the_chosen_format_says_so_and_shows_it_as_the_latest_capture(
+        string? stored, string extension)
     {
+        if (stored != null) PlayerPrefs.SetString("photoFormat", stored);
         Assert.False(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
         _host.Tap(CaptureControls.SHUTTER_BUTTON);
         _host.PressKey(KeyCode.Space); // a second photo in the same second
         StepUntilDone(() => SavedOrRefused(2));
 
-        Assert.Empty(_notices.Shown);
+        Assert.Empty(Refusals);
         var photos = Photos.Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(2, photos.Length);
-        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\.png$", photos[0]);
-        Assert.Equal(photos[0]![..^4] + "_2.png", photos[1]);
+        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\." + extension + "$", photos[0]);
+        Assert.Equal(photos[0]![..^4] + "_2." + extension, photos[1]);
+        Assert.Equal(photos.Select(p => "Photo saved: " + p), _notices.Shown);
         // A 1280x720 camera on a 1080x1920 screen shows a 405x720 strip of it.
-        var png = File.ReadAllBytes(Photos[0]);
-        Assert.Equal((405, 720), (ReadBigEndian(png, 16), ReadBigEndian(png, 20)));
+        Assert.Equal((405, 720), ImageConversion.ReadImageSize(File.ReadAllBytes(Photos[0])));
         Assert.True(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
         Assert.Equal((405, 720), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
     }
@@ -209,5 +216,4 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
     }
 
-    private static int ReadBigEndian(byte[] bytes, int at) => (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
 }

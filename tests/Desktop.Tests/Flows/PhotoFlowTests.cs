@@ -11,7 +11,7 @@ public sealed class PhotoFlowTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-photo").FullName;
     private string Data => Path.Combine(_dir, "data");
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
-    private string[] Photos => Directory.GetFiles(Path.Combine(Data, "Pictures", "SpectraCam"), "*.png").Order().ToArray();
+    private string[] Photos => Directory.GetFiles(Path.Combine(Data, "Pictures", "SpectraCam")).Order().ToArray();
 
     public void Dispose()
     {
@@ -19,20 +19,21 @@ public sealed class PhotoFlowTests : IDisposable
         catch (IOException) { }
     }
 
-    private void Run(string size, string script)
+    private void Run(string size, string script, params string[] more)
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"), """{"PrivacyPolicyAccepted": {"int": 1}}""");
         var path = Path.Combine(_dir, "photo.txt");
         File.WriteAllText(path, script);
         var (code, output, errors) = RunProgram(["--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "off",
-            "--size", size, "--data-dir", Data, "--script", path]);
+            "--size", size, "--data-dir", Data, "--script", path, ..more]);
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
     }
 
     [Fact]
-    public void Photos_in_two_modes_differ_and_each_matches_its_preview_at_the_cameras_pixels()
+    public void Jpeg_photos_in_two_modes_differ_and_each_matches_its_preview_at_the_cameras_pixels_and_carries_its_date_and_mode()
     {
+        var before = DateTime.Now.AddSeconds(-1);
         // Each preview is taken in the frame before the photo's, so both show nearly the same moment.
         Run("540x960", $"""
             wait 2.5
@@ -63,10 +64,18 @@ public sealed class PhotoFlowTests : IDisposable
         double across = Math.Min(MeanDifference(heat, contrastPreview), MeanDifference(contrast, heatPreview));
         Assert.True(same < 12, $"a photo differs from its preview by {same:F1} on average");
         Assert.True(across > same + 20, $"photos of two modes differ by {across:F1} only (a photo from its preview: {same:F1})");
+
+        // A photo is a JPEG whose Exif data says when, and in which mode, it was taken.
+        Assert.All(photos, p => Assert.EndsWith(".jpg", p));
+        var (taken, description) = ExifDateAndDescription(File.ReadAllBytes(photos[0]));
+        Assert.InRange(taken, before, DateTime.Now.AddSeconds(1));
+        Assert.Equal(("Heat mode", "Contrast mode"), (description, ExifDateAndDescription(File.ReadAllBytes(photos[1])).Description));
     }
 
-    [Fact]
-    public void In_a_window_of_the_cameras_proportions_the_photo_is_the_whole_camera_picture()
+    [Theory]
+    [InlineData("jpeg", ".jpg")]
+    [InlineData("png", ".png")]
+    public void In_a_window_of_the_cameras_proportions_the_photo_is_the_whole_camera_picture(string format, string extension)
     {
         Run("1280x720", """
             wait 2.5
@@ -75,10 +84,33 @@ public sealed class PhotoFlowTests : IDisposable
             key Space
             wait 1
             quit
-            """);
+            """, "--photo-format", format);
 
-        var photo = Pixels(Assert.Single(Photos));
+        var file = Assert.Single(Photos);
+        Assert.EndsWith(extension, file);
+        var photo = Pixels(file);
         Assert.Equal((1280, 720), (photo.Width, photo.Height));
+    }
+
+    /// <summary>
+    /// The date taken and the description of a JPEG's Exif data, read as any viewer reads them: the APP1 segment's
+    /// TIFF directories, whichever byte order, the date from the Exif directory.
+    /// </summary>
+    private static (DateTime Taken, string Description) ExifDateAndDescription(byte[] jpeg)
+    {
+        int at = 2;
+        while (!(jpeg[at + 1] == 0xE1 && jpeg.AsSpan(at + 4, 6).SequenceEqual("Exif\0\0"u8)))
+            at += 2 + (jpeg[at + 2] << 8 | jpeg[at + 3]);
+        var tiff = jpeg.AsSpan(at + 10).ToArray();
+        bool big = tiff[0] == 'M';
+        int U16(int i) => big ? tiff[i] << 8 | tiff[i + 1] : tiff[i + 1] << 8 | tiff[i];
+        int U32(int i) => big ? U16(i) << 16 | U16(i + 2) : U16(i + 2) << 16 | U16(i);
+        Dictionary<int, int> Entries(int ifd) => Enumerable.Range(0, U16(ifd)).ToDictionary(k => U16(ifd + 2 + k * 12), k => ifd + 2 + k * 12);
+        string Ascii(int entry) => System.Text.Encoding.ASCII.GetString(tiff, U32(entry + 8), U32(entry + 4) - 1);
+        var first = Entries(U32(4));
+        var exif = Entries(U32(first[0x8769] + 8));
+        var taken = DateTime.ParseExact(Ascii(exif[0x9003]), "yyyy:MM:dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        return (taken, Ascii(first[0x010E]));
     }
 
     /// <summary>

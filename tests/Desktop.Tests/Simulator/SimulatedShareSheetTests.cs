@@ -63,6 +63,24 @@ public sealed class SimulatedShareSheetTests : IDisposable
         Assert.Contains("outside the app's data folder", f.Sim.ShareSheetService.FileProblem);
     }
 
+    [Fact]
+    public void A_video_in_the_users_videos_is_offered_like_a_picture_opened_and_shown_in_its_folder()
+    {
+        var videos = Directory.CreateDirectory(Path.Combine(_root, "Videos", "SpectraCam")).FullName;
+        var video = Path.Combine(videos, "SpectraCam_2026-12-25_09-00-00.mp4");
+        File.WriteAllBytes(video, new byte[] { 1 });
+        using var f = new SimulatorFixture(dataFolder: _data, sharedFolders: [Path.Combine(_root, "Videos")]);
+
+        foreach (var (button, opened) in new[] { ("system:ShareOpenImage", video), ("system:ShareShowFolder", videos) })
+        {
+            f.Sim.ShareSheet.Share(new ShareContent("Look", new[] { video }));
+            var sheet = f.Sim.ShareSheetService;
+            Assert.Equal((video, true, (string?)null), (sheet.ImagePath, sheet.IsVideo, sheet.FileProblem));
+            Assert.True(f.Tap(button));
+            Assert.Equal(opened, f.Opener.Opened[^1]);
+        }
+    }
+
     [Theory]
     [InlineData("outside sibling", "outside the app's data folder")]
     [InlineData("climbing", "outside the app's data folder")]

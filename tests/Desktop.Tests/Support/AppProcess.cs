@@ -38,21 +38,11 @@ public static class AppProcess
         }
     }
 
-    /// <summary>A PNG file's size and pixels (RGBA rows, top row first).</summary>
-    public static unsafe (int Width, int Height, byte[] Rgba) Pixels(string path)
+    /// <summary>A picture file's (PNG, JPEG) size and pixels (RGBA rows, top row first).</summary>
+    public static (int Width, int Height, byte[] Rgba) Pixels(string path)
     {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, $"{path} is not a readable PNG");
-            var colors = Raylib.LoadImageColors(image);
-            try { return (image.Width, image.Height, new ReadOnlySpan<byte>(colors, image.Width * image.Height * 4).ToArray()); }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var rgba = Engine.Rendering.ImageConversion.DecodeImage(File.ReadAllBytes(path), out int width, out int height);
+        return (width, height, rgba);
     }
 
     /// <summary>Runs the built program with these arguments (and environment variables) to its end.</summary>

@@ -13,7 +13,6 @@ public sealed unsafe class TurboJpegDecoder : JpegDecoder
     private const int FLAG_FAST_DCT = 2048;
     private const int FLAG_STOP_ON_WARNING = 8192;
 
-    private static readonly string[] LibraryNames = ["libturbojpeg.so.0", "libturbojpeg.so", "turbojpeg", "libturbojpeg.0.dylib"];
     private static readonly object LoadGate = new();
     private static Api? _api;
     private static string? _loadFailure;
@@ -119,17 +118,8 @@ public sealed unsafe class TurboJpegDecoder : JpegDecoder
 
         public static Api? TryLoad(out string? failure)
         {
-            IntPtr library = IntPtr.Zero;
-            foreach (var name in LibraryNames)
-            {
-                if (NativeLibrary.TryLoad(name, out library)) break;
-            }
-
-            if (library == IntPtr.Zero)
-            {
-                failure = "libturbojpeg.so.0 was not found";
-                return null;
-            }
+            var library = TurboJpegLibrary.Load(out failure);
+            if (library == IntPtr.Zero) return null;
 
             try
             {
