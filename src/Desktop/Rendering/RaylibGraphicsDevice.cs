@@ -60,7 +60,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private readonly Dictionary<int, TextureEntry> _textures = new();
     private readonly Dictionary<int, ShaderEntry> _shaders = new();
-    private readonly Dictionary<int, RFont> _fonts = new();
+    private readonly Dictionary<int, SizedFont> _fonts = new();
     private readonly Dictionary<int, PixelBufferReader> _readers = new();
     private readonly List<TargetFrame> _targets = new();
     private readonly List<ClipRect> _clips = new();
@@ -479,14 +479,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         foreach (var line in log) Engine.Debug.LogWarning($"Font {Path.GetFileName(fullPath)}: {line}");
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return Add(_fonts, font);
+        return Add(_fonts, new SizedFont(font, fullPath, codepoints));
     }
 
     public void DestroyFont(GpuHandle font)
     {
         if (!_fonts.TryGetValue(font.Id, out var f)) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.UnloadFont(f);
+        f.Dispose();
         _fonts.Remove(font.Id);
     }
 
@@ -498,7 +497,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int length = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[length] = 0;
         NVector2 measured;
-        fixed (byte* p = _utf8) measured = Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        fixed (byte* p = _utf8) measured = Raylib.MeasureTextEx(f.Loaded, (sbyte*)p, size, spacing);
         return new EVector2(measured.X, measured.Y);
     }
 
@@ -513,8 +512,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _codepoints[count++] = rune.Value;
             i += used;
         }
-        fixed (int* points = _codepoints)
-            Raylib.DrawTextCodepoints(f, points, count, new NVector2(topLeft.x, _targetHeight - topLeft.y), size, spacing, ToRaylib(color));
+        f.Draw(_codepoints.AsSpan(0, count), new NVector2(topLeft.x, _targetHeight - topLeft.y), size, spacing, ToRaylib(color));
     }
 
     // ------------------------------------------------------------------------------------------------ reading
@@ -641,7 +639,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             else Raylib.UnloadTexture(t.Texture);
         }
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in _fonts.Values) f.Dispose();
         foreach (var r in _readers.Values) r.Dispose();
         _readers.Clear();
         _textures.Clear();

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
+using SpectraCam.Desktop.Rendering;
 
 namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
 /// The simulator's fonts, loaded with exactly the code points of the texts it draws: a Latin and Cyrillic font and
 /// a CJK one, from the app's fonts (the assets fonts/). A text with a code point not loaded yet (a toast, a shared text) makes the
-/// font load again with it. Without font files Raylib's built-in font is used, with one log line. Window thread only.
+/// font load again with it. Small texts are drawn from atlases made for their size (<see cref="SizedFont"/>), so they
+/// keep their strokes. Without font files Raylib's built-in font is used, with one log line. Window thread only.
 /// </summary>
 internal sealed class SimulatorFonts : IDisposable
 {
@@ -48,13 +50,27 @@ internal sealed class SimulatorFonts : IDisposable
         _cjk.Refresh(_log);
     }
 
-    /// <summary>The font that draws this text.</summary>
-    public Font For(string text) => IsCjk(text) && _cjk.Loaded ? _cjk.Font : _latin.Loaded ? _latin.Font : Raylib.GetFontDefault();
+    /// <summary>The font that draws this text; none: Raylib's built-in one.</summary>
+    private SizedFont? For(string text) => IsCjk(text) && _cjk.Font != null ? _cjk.Font : _latin.Font;
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(text), text, size, Spacing(size));
+    public Vector2 Measure(string text, float size) =>
+        Raylib.MeasureTextEx(For(text)?.Loaded ?? Raylib.GetFontDefault(), text, size, Spacing(size));
 
-    public void Draw(string text, Vector2 position, float size, Color color) =>
-        Raylib.DrawTextEx(For(text), text, position, size, Spacing(size), color);
+    private int[] _codepoints = new int[64];
+
+    public void Draw(string text, Vector2 position, float size, Color color)
+    {
+        var font = For(text);
+        if (font == null)
+        {
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, Spacing(size), color);
+            return;
+        }
+        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
+        int count = 0;
+        foreach (var rune in text.EnumerateRunes()) _codepoints[count++] = rune.Value;
+        font.Draw(_codepoints.AsSpan(0, count), position, size, Spacing(size), color);
+    }
 
     private static float Spacing(float size) => size / 40f;
 
@@ -84,8 +100,7 @@ internal sealed class SimulatorFonts : IDisposable
 
         public FontSlot(string? file) => _file = file;
 
-        public Font Font { get; private set; }
-        public bool Loaded { get; private set; }
+        public SizedFont? Font { get; private set; }
 
         public void Want(int codePoint)
         {
@@ -103,23 +118,25 @@ internal sealed class SimulatorFonts : IDisposable
             if (!_dirty || _file == null || !File.Exists(_file)) return;
             _dirty = false;
             var codePoints = _wanted.ToArray();
-            var font = Raylib.LoadFontEx(_file, LOAD_SIZE, codePoints, codePoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            Font loaded;
+            try
             {
-                log.Warning("could not load the font " + _file);
+                loaded = FontAtlas.Load(_file, LOAD_SIZE, codePoints);
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+            {
+                log.Warning("could not load the font " + _file + ": " + e.Message);
                 return;
             }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
             Unload();
-            Font = font;
-            Loaded = true;
+            Font = new SizedFont(loaded, _file, codePoints);
         }
 
         public void Unload()
         {
-            if (!Loaded) return;
-            Raylib.UnloadFont(Font);
-            Loaded = false;
+            Font?.Dispose();
+            Font = null;
         }
     }
 }

@@ -166,6 +166,44 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
         });
     }
 
+    /// <summary>
+    /// A small text drawn from a font loaded large keeps every letter's strokes, wherever it falls between pixels:
+    /// each letter has at least most of the ink it has when drawn from a font loaded at exactly that size.
+    /// </summary>
+    [Theory]
+    [InlineData("Manrope-Regular.ttf", "Allow it to see the picture", 12f)]
+    [InlineData("Manrope-Regular.ttf", "Allow it to see the picture", 9.5f)]
+    [InlineData("Manrope-Bold.ttf", "illumination", 14.5f)]
+    [InlineData("NotoSansCJKjp-Regular.ttf", "カメラを許可", 13f)]
+    public void SmallTextKeepsTheStrokesOfEveryLetter(string fontFile, string text, float size)
+    {
+        gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+            var large = device.LoadFont(Asset("fonts", fontFile), 72, codepoints);
+            int exactSize = (int)MathF.Round(size);
+            var exact = device.LoadFont(Asset("fonts", fontFile), exactSize, codepoints);
+            const int W = 48, H = 32;
+            var target = device.CreateRenderTarget(W, H);
+            float InkOf(GpuHandle font, string glyph, float fontSize, float phase) =>
+                Render(device, target, W, H, () => device.DrawText(font, glyph, new Vector2(8 + phase, 28 + phase), fontSize, 0, White))
+                    .Where((_, i) => i % 4 == 3).Sum(a => a / 255f);
+
+            foreach (var rune in text.EnumerateRunes().Where(r => r.Value != ' ').Distinct())
+            {
+                var glyph = rune.ToString();
+                // The font loaded at about this size drawn one to one: the letter's ink as it should be (scaled by area).
+                float expected = InkOf(exact, glyph, exactSize, 0) * (size / exactSize) * (size / exactSize);
+                foreach (float phase in new[] { 0f, 0.25f, 0.5f, 0.75f })
+                {
+                    float ink = InkOf(large, glyph, size, phase);
+                    Assert.True(ink > 0.7f * expected, $"'{glyph}' of {fontFile} at {size} px, {phase} px off the grid: ink {ink:0.0} of {expected:0.0}");
+                }
+            }
+        });
+    }
+
     [Fact]
     public void AMissingFontFileIsNamedWhenLoaded()
     {
