@@ -22,7 +22,7 @@ public sealed class SheetShortcut : MonoBehaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.A)) return;
+        if (!Input.GetKeyDown(KeyCode.A) || KeyboardShortcuts.Typing) return;
         if (KeyboardShortcuts.CanPress(sheetButton)) sheetButton!.onClick.Invoke();
         else if (KeyboardShortcuts.CanPress(screenButton) && sheet.IsAlive()) sheet!.Save();
     }

@@ -19,8 +19,12 @@ public sealed class KeyboardShortcuts : MonoBehaviour
 
     public List<Shortcut> shortcuts = new();
 
+    /// <summary>A text field has the keyboard: the keys are the user's typing, not shortcuts.</summary>
+    public static bool Typing => InputField.focused != null;
+
     protected override void Update()
     {
+        if (Typing) return;
         for (int i = 0; i < shortcuts.Count; i++)
         {
             var shortcut = shortcuts[i];

@@ -108,6 +108,7 @@ public static class DesktopHost
                     isEditor = false,
                     persistentDataPath = dataFolder,
                     configPath = Path.GetDirectoryName(settingsFile)!,
+                    clipboard = new RaylibClipboard(),
                     systemLanguage = language,
                     hasFlashlight = options.Platform == HostPlatform.Phone,
                     urlOpener = new SafeUrlOpener(logOpening: options.Platform == HostPlatform.Phone),

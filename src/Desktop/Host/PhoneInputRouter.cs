@@ -68,6 +68,17 @@ public sealed class PhoneInputRouter : IInputQueue
     }
 
     /// <summary>Screen pixels (origin bottom left) as the window's pixels (origin top left).</summary>
+    /// <summary>Typing reaches the app unless a phone dialog is in front, as its keys do.</summary>
+    public void QueueText(string text)
+    {
+        if (_phone.TopModal == null) _runtime.QueueText(text);
+    }
+
+    public void QueueScroll(float notches)
+    {
+        if (_phone.TopModal == null) _runtime.QueueScroll(notches);
+    }
+
     public static NVector2 ToWindow(Vector2 screen) => new(screen.x, Screen.height - screen.y);
 
     /// <summary>Window pixels (origin top left) as screen pixels (origin bottom left).</summary>

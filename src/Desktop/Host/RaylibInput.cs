@@ -17,6 +17,7 @@ public sealed class RaylibInput
 
     private readonly (KeyCode Engine, KeyboardKey Window)[] _keys = KeyMap.ToArray();
     private NVector2 _lastMouse = new(float.NaN, float.NaN);
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Reads this frame's input from the window into the engine's queue.</summary>
     public void Poll(IInputQueue runtime)
@@ -26,6 +27,14 @@ public sealed class RaylibInput
             if (Raylib.IsKeyPressed(window)) runtime.QueueKey(engine, true);
             if (Raylib.IsKeyReleased(window)) runtime.QueueKey(engine, false);
         }
+
+        // Typed characters, as the keyboard layout makes them; control characters are keys, not text.
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) runtime.QueueText(_typed.ToString());
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) runtime.QueueScroll(wheel);
 
         var mouse = Raylib.GetMousePosition();
         // The engine's screen is the window's drawing surface, which a high-density display makes larger.
@@ -56,6 +65,10 @@ public sealed class RaylibInput
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
         };
         for (int i = 0; i <= 9; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));

@@ -30,4 +30,8 @@ public sealed class WindowKeys : IInputQueue
     public void QueuePointer(Vector2 screenPosition, bool down) => _app.QueuePointer(screenPosition, down);
 
     public void QueuePointerMove(Vector2 screenPosition) => _app.QueuePointerMove(screenPosition);
+
+    public void QueueText(string text) => _app.QueueText(text);
+
+    public void QueueScroll(float notches) => _app.QueueScroll(notches);
 }

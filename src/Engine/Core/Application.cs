@@ -27,6 +27,9 @@ public sealed class ApplicationInfo
     public SystemLanguage systemLanguage = SystemLanguage.English;
     public IUrlOpener urlOpener = new NoUrlOpener();
 
+    /// <summary>The system's clipboard of text; by default one of the app's own.</summary>
+    public IClipboard clipboard = new MemoryClipboard();
+
     /// <summary>The device has a camera light the app can switch (a phone does; a desktop does not).</summary>
     public bool hasFlashlight = true;
 

@@ -93,6 +93,8 @@ public sealed class EngineRuntime : IInputQueue
 
     /// <summary>The host's input queue. Safe from any thread.</summary>
     public void QueueKey(KeyCode key, bool down) => Input.QueueKey(key, down);
+    public void QueueText(string text) => Input.QueueText(text);
+    public void QueueScroll(float notches) => Input.QueueScroll(notches);
     public void QueuePointer(Vector2 screenPosition, bool down) => Input.QueuePointer(screenPosition, down);
     public void QueuePointerMove(Vector2 screenPosition) => Input.QueuePointerMove(screenPosition);
 
@@ -192,6 +194,12 @@ public interface IInputQueue
     void QueueKey(KeyCode key, bool down);
     void QueuePointer(Vector2 screenPosition, bool down);
     void QueuePointerMove(Vector2 screenPosition);
+
+    /// <summary>Text typed on the keyboard (printable characters).</summary>
+    void QueueText(string text);
+
+    /// <summary>The mouse wheel turned by this many notches (positive: away from the user).</summary>
+    void QueueScroll(float notches);
 }
 
 public enum FramePhase { Pointer, CameraUploads, Tweens, Render, AfterFrame }

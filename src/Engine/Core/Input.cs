@@ -8,6 +8,7 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftArrow, RightArrow, UpArrow, DownArrow,
+    Delete, Home, End, PageUp, PageDown, LeftShift, RightShift, LeftControl, RightControl,
 }
 
 /// <summary>
@@ -23,6 +24,14 @@ internal sealed class InputState
     private readonly HashSet<KeyCode> _downThisFrame = new();
     private readonly HashSet<KeyCode> _upThisFrame = new();
     private Vector2 _queuedPosition;
+    private readonly System.Text.StringBuilder _queuedText = new();
+    private float _queuedScroll;
+
+    /// <summary>The characters typed in this frame, in order.</summary>
+    internal string inputString = "";
+
+    /// <summary>How far the mouse wheel turned in this frame: up (away from the user) is positive, in notches.</summary>
+    internal float scrollDelta;
 
     internal Vector2 pointerPosition;
     internal bool pointerHeld, pointerDownThisFrame, pointerUpThisFrame;
@@ -34,6 +43,8 @@ internal sealed class InputState
     public void QueueKey(KeyCode key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
     public void QueuePointer(Vector2 position, bool down) { lock (_gate) { _queuedPointer.Add((position, down)); _queuedPosition = position; } }
     public void QueuePointerMove(Vector2 position) { lock (_gate) _queuedPosition = position; }
+    public void QueueText(string text) { lock (_gate) _queuedText.Append(text); }
+    public void QueueScroll(float notches) { lock (_gate) _queuedScroll += notches; }
 
     internal void Latch()
     {
@@ -48,6 +59,10 @@ internal sealed class InputState
                 else if (_held.Remove(key)) _upThisFrame.Add(key);
             }
             _queuedKeys.Clear();
+            inputString = _queuedText.Length == 0 ? "" : _queuedText.ToString();
+            _queuedText.Clear();
+            scrollDelta = _queuedScroll;
+            _queuedScroll = 0;
             // One press and one release per frame at most; further ones wait for the next frame.
             int consumed = 0;
             foreach (var (pos, down) in _queuedPointer)
@@ -62,7 +77,7 @@ internal sealed class InputState
             _queuedPointer.RemoveRange(0, consumed);
             var previous = pointerPosition;
             pointerPosition = _queuedPointer.Count > 0 ? _queuedPointer[0].pos : _queuedPosition;
-            changedThisFrame = _downThisFrame.Count > 0 || _upThisFrame.Count > 0 || pointerDownThisFrame
+            changedThisFrame = _downThisFrame.Count > 0 || _upThisFrame.Count > 0 || inputString.Length > 0 || scrollDelta != 0 || pointerDownThisFrame
                 || pointerUpThisFrame || pointerHeld || pointerPosition != previous;
         }
     }
@@ -86,4 +101,16 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && S.pointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDownThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUpThisFrame;
+
+    /// <summary>The text typed in this frame (printable characters, in order; keys such as Backspace are keys).</summary>
+    public static string inputString => S.inputString;
+
+    /// <summary>The mouse wheel's turn in this frame, in notches: positive away from the user (scroll up).</summary>
+    public static float mouseScrollDelta => S.scrollDelta;
+
+    /// <summary>Either Shift key is held.</summary>
+    public static bool shift => S.Held(KeyCode.LeftShift) || S.Held(KeyCode.RightShift);
+
+    /// <summary>Either Control key is held.</summary>
+    public static bool control => S.Held(KeyCode.LeftControl) || S.Held(KeyCode.RightControl);
 }

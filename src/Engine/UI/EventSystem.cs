@@ -111,6 +111,8 @@ internal sealed class PointerSystem : IFrameSystem
             if (pos != _data.position) Move(pos);
         }
         if (input.pointerUpThisFrame && _pressing) Release(input.pointerUpPosition);
+        // The field with the keyboard takes the frame's typing before the components' Update sees the keys.
+        InputField.focused?.Tick();
     }
 
     private RaycastResult Hit(Vector2 pos)

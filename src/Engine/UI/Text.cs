@@ -158,6 +158,19 @@ public class Text : TextGraphic
 
     /// <summary>The font size in use after best fit.</summary>
     public float fontSizeUsedForBestFit => LayoutFor(rectTransform.rect).usedSize;
+
+    /// <summary>
+    /// The width, in the element's units, of <paramref name="count"/> characters of <see cref="text"/> from
+    /// <paramref name="start"/> as one plain line at <see cref="fontSize"/>: where a caret after them stands.
+    /// </summary>
+    public float WidthOf(int start, int count)
+    {
+        start = Math.Clamp(start, 0, _text.Length);
+        count = Math.Clamp(count, 0, _text.Length - start);
+        if (count == 0) return 0;
+        var w = Graphics.Device.MeasureText(FontHandle, _text.AsSpan(start, count), fontSize, 0).x;
+        return fontStyle == FontStyle.Bold ? w + fontSize * TextLayout.BoldOffsetFactor : w;
+    }
 }
 
 /// <summary>

@@ -33,6 +33,9 @@ internal sealed class UIWorld
     private readonly DrawContext _ctx = new();
 
     internal Font? defaultFont;
+
+    /// <summary>The text field that has the keyboard, or none.</summary>
+    internal InputField? focusedInput;
     internal readonly PointerSystem Pointer;
 
     internal UIWorld() => Pointer = new PointerSystem(this);

@@ -116,14 +116,18 @@ public class PermissionDialogTests
         var app = new KeysReachingApp();
         var router = new PhoneInputRouter(app, f.Sim);
         router.QueueKey(KeyCode.M, true);
+        router.QueueText("a");
         Ask(f);
         router.QueueKey(KeyCode.M, false);
         router.QueueKey(KeyCode.S, true);
         router.QueueKey(KeyCode.S, false);
+        router.QueueText("b"); // typing under the dialog does not reach the app either
         Assert.True(f.Tap("system:Allow"));
         router.QueueKey(KeyCode.S, true);
+        router.QueueText("c");
 
         Assert.Equal(new[] { (KeyCode.M, true), (KeyCode.M, false), (KeyCode.S, false), (KeyCode.S, true) }, app.Keys);
+        Assert.Equal("ac", app.Text);
     }
 
     private sealed class KeysReachingApp : SpectraCam.Engine.IInputQueue
@@ -132,6 +136,9 @@ public class PermissionDialogTests
         public void QueueKey(KeyCode key, bool down) => Keys.Add((key, down));
         public void QueuePointer(SpectraCam.Engine.Vector2 screenPosition, bool down) { }
         public void QueuePointerMove(SpectraCam.Engine.Vector2 screenPosition) { }
+        public string Text = "";
+        public void QueueText(string text) => Text += text;
+        public void QueueScroll(float notches) { }
     }
 
     [Fact]

@@ -84,6 +84,19 @@ public sealed partial class HeadlessHost
         Runtime.QueueKey(key, false);
     }
 
+    /// <summary>Types text on the keyboard (it reaches the app in the next frame).</summary>
+    public void Type(string text) => Runtime.QueueText(text);
+
+    /// <summary>Presses a key while a modifier (Shift, Control) is held, as one chord in the next frame.</summary>
+    public void PressChord(KeyCode modifier, KeyCode key)
+    {
+        Runtime.QueueKey(modifier, true);
+        Runtime.QueueKey(key, true);
+        Step();
+        Runtime.QueueKey(key, false);
+        Runtime.QueueKey(modifier, false);
+    }
+
     /// <summary>Finds a scene object by its name or its path of names from a root ("Canvas/PlayButton").</summary>
     public GameObject? Find(string nameOrPath) => SceneLookup.Find(nameOrPath);
 }
