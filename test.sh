@@ -18,6 +18,8 @@ ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need_pkgs+=(l
 command -v desktop-file-validate >/dev/null 2>&1 || need_pkgs+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need_pkgs+=(appstream)
 command -v dpkg-deb >/dev/null 2>&1 || need_pkgs+=(dpkg)
+# The screen-scale test sets the Xft.dpi resource on its own virtual display.
+command -v xprop >/dev/null 2>&1 || need_pkgs+=(x11-utils)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need_pkgs[*]}"

@@ -91,8 +91,9 @@ public sealed record HostOptions
                                       data folder, e.g. ~/.config/SpectraCam and ~/.local/share/SpectraCam)
           --lang CODE                 device language: en, ru, de, pt, ja, ko, zh-CN (simplified Chinese),
                                       zh-TW (traditional Chinese), ... (default: from LC_ALL, LC_MESSAGES, LANG)
-          --size WxH                  window size in pixels (default: the last size, else 540x960,
-                                      at most 90% of the monitor)
+          --size WxH                  window size in pixels, times the screen's scale factor (default:
+                                      the last size, else 540x960, at most 90% of the monitor); a hidden
+                                      window has exactly this many pixels
           --hidden                    run without showing the window
           --fps N                     run at most N frames a second (default 60), drawing a frame only when
                                       something changed: a camera frame, input, an animation, the phone's

@@ -15,11 +15,22 @@ public static class WindowPlacement
     public static void ShowOnMonitor(PixelSize? remembered, PixelSize? given)
     {
         var area = UsableArea();
-        var size = WindowSizing.Choose(area is { } a ? new PixelSize(a.Width, a.Height) : null, remembered, given);
+        var size = WindowSizing.Choose(area is { } a ? new PixelSize(a.Width, a.Height) : null, remembered, given, ContentScale());
         Raylib.SetWindowSize(size.Width, size.Height);
         if (area is { } at)
             Raylib.SetWindowPosition(at.X + Math.Max(0, (at.Width - size.Width) / 2), at.Y + Math.Max(0, (at.Height - size.Height) / 2));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>
+    /// The screen's scale factor: the window library's content scale, which on X is the Xft.dpi resource over 96
+    /// (1 where it is not set). A value beyond what any screen uses is taken as 1.
+    /// </summary>
+    public static float ContentScale()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        float s = Math.Max(scale.X, scale.Y);
+        return s is >= 0.5f and <= 4f ? s : 1f;
     }
 
     /// <summary>The window's monitor less the desktop's panels (where the window manager says where they are).</summary>

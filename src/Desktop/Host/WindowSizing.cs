@@ -10,7 +10,9 @@ public readonly record struct PixelSize(int Width, int Height)
 /// The size a shown window opens at. A size given on the command line is taken as it is; otherwise the size the
 /// window had when it was last closed, else the portrait default; either is shrunk, keeping its shape, until it
 /// takes at most 90% of the height and width of the monitor's work area, so the whole window (and its bottom bar)
-/// can be reached.
+/// can be reached. The given size and the default are in logical pixels: on a screen with a scale factor (2 on a
+/// HiDPI screen) the window has that many more pixels, so the interface, which scales with the window, is as large
+/// to the eye as on any screen. The remembered size is the window's own, in pixels.
 /// </summary>
 public static class WindowSizing
 {
@@ -20,12 +22,18 @@ public static class WindowSizing
     /// <param name="monitor">The work area of the monitor the window opens on; none when it is not known (the size is then kept).</param>
     /// <param name="remembered">The size of the last run's window.</param>
     /// <param name="given">The size of <c>--size</c>.</param>
-    public static PixelSize Choose(PixelSize? monitor, PixelSize? remembered, PixelSize? given)
+    /// <param name="scale">The screen's scale factor (its content scale).</param>
+    public static PixelSize Choose(PixelSize? monitor, PixelSize? remembered, PixelSize? given, float scale = 1)
     {
-        if (given is { } exact) return exact;
-        var wanted = remembered ?? new PixelSize(HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+        if (given is { } exact) return Scaled(exact, scale);
+        var wanted = remembered ?? Scaled(new PixelSize(HostOptions.DefaultWidth, HostOptions.DefaultHeight), scale);
         return monitor is { Width: > 0, Height: > 0 } m ? FitInto(wanted, m) : wanted;
     }
+
+    private static PixelSize Scaled(PixelSize logical, float scale) =>
+        scale == 1 ? logical : new PixelSize(
+            Math.Clamp((int)MathF.Round(logical.Width * scale), HostOptions.MinSize, HostOptions.MaxSize),
+            Math.Clamp((int)MathF.Round(logical.Height * scale), HostOptions.MinSize, HostOptions.MaxSize));
 
     private static PixelSize FitInto(PixelSize wanted, PixelSize monitor)
     {

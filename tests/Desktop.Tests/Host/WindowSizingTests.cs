@@ -25,6 +25,17 @@ public sealed class WindowSizingTests
     public void TheWindowFitsItsMonitor(string monitor, string remembered, string given, string expected) =>
         Assert.Equal(expected, WindowSizing.Choose(Size(monitor), Size(remembered), Size(given)).ToString());
 
+    /// <summary>On a screen with a scale factor the default and --size are logical pixels; the remembered size is the window's own.</summary>
+    [Theory]
+    [InlineData(2f, "3840x2160", "-", "-", "1080x1920")]
+    [InlineData(2f, "3840x2160", "-", "640x360", "1280x720")]
+    [InlineData(1.5f, "2880x1620", "-", "-", "810x1440")]
+    [InlineData(2f, "3840x2160", "1000x1500", "-", "1000x1500")]
+    // The scaled default still fits the monitor.
+    [InlineData(2f, "2560x1440", "-", "-", "729x1296")]
+    public void SizesScaleByTheScreensScaleFactor(float scale, string monitor, string remembered, string given, string expected) =>
+        Assert.Equal(expected, WindowSizing.Choose(Size(monitor), Size(remembered), Size(given), scale).ToString());
+
     private static PixelSize? Size(string text)
     {
         if (text == "-") return null;
