@@ -47,6 +47,11 @@ public sealed class WindowSizeFileTests : IDisposable
         { "closed right after a resize", [(0, 720, 1280, false), (1.0, 800, 1300, false)], [(800, 1300)] },
         { "full screen, closed in it", [(0, 720, 1280, false), (1, 1920, 1080, true), (3, 1920, 1080, true)], [] },
         { "resized, then full screen", [(0, 720, 1280, false), (1, 640, 960, true), (2, 500, 900, false), (2.2, 1920, 1080, true)], [(500, 900)] },
+        // A window opened at another size than the one kept (a one-off --size, a smaller monitor) keeps it for itself.
+        { "opened at a one-off size", [(0, 400, 600, false), (5, 400, 600, false)], [] },
+        { "opened at a one-off size, then full screen", [(0, 400, 600, false), (1, 1920, 1080, true), (2, 400, 600, false)], [] },
+        { "opened at a one-off size, resized", [(0, 400, 600, false), (1, 500, 700, false), (2, 500, 700, false)], [(500, 700)] },
+        { "opened at a one-off size, resized and back", [(0, 400, 600, false), (1, 500, 700, false), (1.2, 400, 600, false)], [(400, 600)] },
     };
 
     [Theory]
