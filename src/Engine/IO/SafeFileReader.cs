@@ -16,8 +16,10 @@ public sealed class UnusableFileException(string path, string why) : IOException
 }
 
 /// <summary>
-/// Reads small files the app owns (settings, the window size, a script) without ever hanging or running out of
-/// memory on an odd one: only a regular file (links followed) of at most the given size is read.
+/// Reads small files the app owns (settings, the window size, a script, the remembered permissions) without ever
+/// hanging or running out of memory on an odd one: only a regular file (links followed) of at most the given size
+/// is read, and on Linux it is the file opened that is examined, so a name swapped between a look and the opening
+/// cannot slip a pipe in.
 /// </summary>
 public static class SafeFileReader
 {
@@ -29,21 +31,76 @@ public static class SafeFileReader
     /// </summary>
     public static string? ReadAllText(string path, long maxBytes)
     {
-        var (kind, size) = Inspect(path);
-        switch (kind)
-        {
-            case FileKind.Missing: return null;
-            case FileKind.Regular when size > maxBytes: throw new UnusableFileException(path, $"larger than {Size(maxBytes)}");
-            case FileKind.Regular: break;
-            default: throw new UnusableFileException(path, Describe(kind));
-        }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        using var stream = OpenRegular(path, maxBytes, out long size);
+        if (stream == null) return null;
         var bytes = new byte[Math.Min(maxBytes + 1, Math.Max(size, 0) + 4096)];
         int length = 0, n;
         while (length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0) length += n;
         if (length > maxBytes) throw new UnusableFileException(path, $"larger than {Size(maxBytes)}"); // it grew
         using var reader = new StreamReader(new MemoryStream(bytes, 0, length), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// The regular file at the path, opened for reading, and its size; null when nothing is there. On Linux the
+    /// path is opened first, without waiting (a named pipe opens at once instead of waiting for a writer), and
+    /// the opened file is examined: what is read is what was examined, even if the name is swapped meanwhile.
+    /// </summary>
+    private static FileStream? OpenRegular(string path, long maxBytes, out long size)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { return OpenRegularLinux(path, maxBytes, out size); }
+            catch (EntryPointNotFoundException) { } // a C library without statx: the portable answer below
+            catch (DllNotFoundException) { }
+        }
+        FileKind kind;
+        (kind, size) = Inspect(path);
+        switch (kind)
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular when size > maxBytes: throw new UnusableFileException(path, $"larger than {Size(maxBytes)}");
+            case FileKind.Regular: return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            default: throw new UnusableFileException(path, Describe(kind));
+        }
+    }
+
+    private static unsafe FileStream? OpenRegularLinux(string path, long maxBytes, out long size)
+    {
+        // The same values on every Linux architecture .NET runs on.
+        const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        const int ENOENT = 2, ENXIO = 6, EACCES = 13, ENOTDIR = 20, EPERM = 1;
+        const int AT_EMPTY_PATH = 0x1000;
+        size = 0;
+        int fd = open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return null;
+            if (errno == ENXIO) throw new UnusableFileException(path, Describe(FileKind.Socket)); // a socket, or a device with nothing behind it
+            if (errno is EACCES or EPERM) throw new UnauthorizedAccessException($"{path} cannot be read: {Marshal.GetPInvokeErrorMessage(errno)}");
+            throw new IOException($"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            byte* buffer = stackalloc byte[256];
+            if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, buffer) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException($"{path} cannot be examined: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+            }
+            var (kind, length) = Decode(buffer);
+            if (kind != FileKind.Regular) throw new UnusableFileException(path, Describe(kind));
+            if (length > maxBytes) throw new UnusableFileException(path, $"larger than {Size(maxBytes)}");
+            size = length;
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
     }
 
     /// <summary>"a folder", "a named pipe (FIFO)", ...: what a <see cref="FileKind"/> is, in words.</summary>
@@ -72,9 +129,11 @@ public static class SafeFileReader
         return Directory.Exists(path) ? (FileKind.Directory, 0) : (FileKind.Missing, 0);
     }
 
+    private const int STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+
     private static unsafe (FileKind, long) InspectLinux(string path)
     {
-        const int AT_FDCWD = -100, STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+        const int AT_FDCWD = -100;
         const int ENOENT = 2, ENOTDIR = 20;
         byte* buffer = stackalloc byte[256]; // struct statx, the same on every Linux architecture
         if (statx(AT_FDCWD, path, 0, STATX_TYPE | STATX_SIZE, buffer) != 0)
@@ -83,6 +142,11 @@ public static class SafeFileReader
             if (errno is ENOENT or ENOTDIR) return (FileKind.Missing, 0);
             throw new IOException($"{path} cannot be examined: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
+        return Decode(buffer);
+    }
+
+    private static unsafe (FileKind, long) Decode(byte* buffer)
+    {
         int mode = *(ushort*)(buffer + 28);
         long size = *(long*)(buffer + 40);
         var kind = (mode & 0xF000) switch
@@ -96,6 +160,9 @@ public static class SafeFileReader
         };
         return (kind, size);
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", SetLastError = true)]
     private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, byte* buffer);

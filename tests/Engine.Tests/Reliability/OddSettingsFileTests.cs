@@ -99,6 +99,49 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{what}: {log.Errors.Single()}");
     }
 
+    /// <summary>
+    /// The settings path swapped between a file and a named pipe as fast as it goes while it is read: every read
+    /// ends at once with the file's text or the pipe refused, never waiting on a pipe that was a file a moment ago.
+    /// </summary>
+    [Fact]
+    public async Task A_file_swapped_for_a_pipe_while_it_is_read_never_hangs_the_reader()
+    {
+        using var stop = new CancellationTokenSource();
+        var swapper = Task.Run(() =>
+        {
+            string file = Path.Combine(_dir, "file"), pipe = Path.Combine(_dir, "pipe");
+            while (!stop.IsCancellationRequested)
+            {
+                File.WriteAllText(file, Stored);
+                File.Move(file, SettingsFile, overwrite: true);
+                Assert.Equal(0, mkfifo(pipe, 0x180));
+                File.Move(pipe, SettingsFile, overwrite: true);
+            }
+        });
+        var storage = new FileSettingsStorage(SettingsFile);
+        int texts = 0, refused = 0;
+        try
+        {
+            for (var until = DateTime.UtcNow.AddSeconds(3); DateTime.UtcNow < until;)
+            {
+                var text = await Task.Run(() =>
+                {
+                    try { return storage.Read(); }
+                    catch (UnusableFileException) { return "refused"; }
+                }).WaitAsync(TimeSpan.FromSeconds(10)); // throws when a read hangs
+                if (text == "refused") refused++;
+                else if (text == Stored) texts++;
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        await swapper;
+        output.WriteLine($"{texts} reads of the file, {refused} of a pipe refused");
+        Assert.True(texts > 0 && refused > 0, $"the swaps were not seen: {texts} texts, {refused} refusals");
+    }
+
     [Fact]
     public void An_unreadable_settings_file_is_never_written_over_and_the_user_is_told()
     {
