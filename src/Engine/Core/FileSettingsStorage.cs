@@ -23,26 +23,8 @@ public sealed class FileSettingsStorage : ISettingsStorage
 
     /// <summary>
     /// Renames whatever stands at the settings path (a file, a link, a pipe, a folder) to
-    /// <c>settings.json.corrupt-&lt;time&gt;</c>, with <c>-2</c>, <c>-3</c>, ... after it when that name is taken,
-    /// so that nothing moved aside earlier is overwritten.
+    /// <c>settings.json.corrupt-&lt;time&gt;</c> (<see cref="FileAside"/>), so that nothing moved aside earlier is
+    /// overwritten.
     /// </summary>
-    public string MoveAside(string reason)
-    {
-        var stem = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        bool folder = SafeFileReader.Inspect(FilePath).Kind == FileKind.Directory && new FileInfo(FilePath).LinkTarget == null;
-        for (int n = 1; ; n++)
-        {
-            var aside = n == 1 ? stem : $"{stem}-{n}";
-            if (Taken(aside)) continue;
-            try
-            {
-                if (folder) Directory.Move(FilePath, aside);
-                else File.Move(FilePath, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (Taken(aside) && n < 100) { } // made between the look and the move: the next name
-        }
-    }
-
-    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+    public string MoveAside(string reason) => FileAside.Move(FilePath);
 }
