@@ -4,8 +4,9 @@ namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>
 /// The simulated system's runtime permissions. With <see cref="PermissionMode.Ask"/> a request opens the system
-/// dialog ("Allow SpectraCam to take pictures and record video?"); the answer is remembered for the run, so later
-/// requests are answered at once, and a grant also across runs when a <see cref="PermissionMemory"/> keeps it.
+/// dialog ("Allow SpectraCam to take pictures and record video?"); a grant is remembered for the run, so later
+/// requests are answered at once, and also across runs when a <see cref="PermissionMemory"/> keeps it. A refusal
+/// holds only for that request: the next one asks again, as a phone does, so a refused camera can still be allowed.
 /// Requests that arrive while the dialog is open wait their turn; requests for the permission on screen are answered
 /// together. The back key on the dialog denies.
 /// </summary>
@@ -76,7 +77,7 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
         (answer.Value ? onGranted : onDenied)();
     }
 
-    /// <summary>The user's answer on the dialog: it is remembered and every waiting request for that permission gets it.</summary>
+    /// <summary>The user's answer on the dialog: every waiting request for that permission gets it; a grant is remembered.</summary>
     public void Answer(bool allow)
     {
         List<(string permission, Action onGranted, Action onDenied)> answered;
@@ -86,7 +87,7 @@ public sealed class SimulatedPermissions : SystemOverlay, IPermissionBridge
         {
             if (_pending.Count == 0) return;
             permission = _pending[0].permission;
-            _decisions[permission] = allow;
+            if (allow) _decisions[permission] = true;
             answered = _pending.FindAll(p => p.permission == permission);
             _pending.RemoveAll(p => p.permission == permission);
             granted = _decisions.Where(d => d.Value).Select(d => d.Key).ToArray();

@@ -47,6 +47,21 @@ public class PermissionDialogTests
         Assert.False(f.Sim.TryFindButton("system:Allow", out _));
     }
 
+    [Fact]
+    public void After_a_refusal_the_next_request_asks_again_and_a_grant_then_holds()
+    {
+        using var f = new SimulatorFixture(PermissionMode.Ask);
+        Ask(f);
+        Assert.True(f.Tap("system:Deny"));
+        Assert.False(f.Sim.Permissions.IsPermitted(Permission.Camera));
+
+        Ask(f);
+        Assert.Same(f.Sim.PermissionService, f.Sim.TopModal);
+        Assert.True(f.Tap("system:Allow"));
+        Assert.Equal(new[] { "denied", "granted" }, _answers);
+        Assert.True(f.Sim.Permissions.IsPermitted(Permission.Camera));
+    }
+
     /// <summary>Two runs of the phone on one data folder: a grant is kept, a refusal is asked again.</summary>
     [Theory]
     [InlineData("system:Allow", false)]
@@ -104,7 +119,9 @@ public class PermissionDialogTests
         Assert.True(result.BackConsumed);
         Assert.Equal(new[] { "denied" }, _answers);
 
-        Ask(f);
+        Ask(f); // a refusal holds for its request only: the dialog asks again
+        Assert.Same(f.Sim.PermissionService, f.Sim.TopModal);
+        Assert.True(f.Back().BackConsumed);
         Assert.Equal(new[] { "denied", "denied" }, _answers);
         Assert.False(f.Back().BackConsumed);
     }
