@@ -49,6 +49,9 @@ public sealed partial class BenchDriver : IHostDriver
     private double? _pendingLoading;
     private int _shownScreen = -1;
     private double? _firstFrameMs;
+    private readonly ResendingCameraBackend _cameras = new();
+
+    public ICameraBackend Cameras(ICameraBackend cameras) => _cameras.Wrap(cameras);
 
     /// <param name="frames">Measured frames of each case.</param>
     /// <param name="screenshotDir">Where a picture of each case goes; none: no pictures.</param>
@@ -175,7 +178,7 @@ public sealed partial class BenchDriver : IHostDriver
     private IEnumerable<bool> Measure(BenchCase c)
     {
         c.Enter();
-        WebCamTexture.ResendEveryFrame = c.UploadEveryFrame;
+        _cameras.ResendEveryFrame = c.UploadEveryFrame;
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < WARMUP_FRAMES || warm.Elapsed.TotalSeconds < WARMUP_SECONDS; i++) yield return true;
         if (_screenshotDir != null)
@@ -214,7 +217,7 @@ public sealed partial class BenchDriver : IHostDriver
             }
             back?.Invoke();
         }
-        WebCamTexture.ResendEveryFrame = false;
+        _cameras.ResendEveryFrame = false;
         c.Leave();
 
         using var self = Process.GetCurrentProcess();

@@ -115,7 +115,7 @@ public static class DesktopHost
                 },
                 Services = new EngineServices
                 {
-                    Graphics = device, Audio = audio, Cameras = cameras,
+                    Graphics = device, Audio = audio, Cameras = driver?.Cameras(cameras) ?? cameras,
                     Permissions = phone.Permissions, Java = phone.Java, Vibration = phone.Vibration,
                     Ads = phone.Ads, RewardedVideo = phone.RewardedVideo, ShareSheet = phone.ShareSheet,
                     Notices = phone.Notices,
@@ -154,7 +154,6 @@ public static class DesktopHost
         // Scripts and soak runs see and save every frame, as they always did.
         var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
         driver?.Pace(pacer);
-        var drawing = RenderPipeline.Current.OnDemand;
         bool wasFocused = false;
         int exitCode = 0;
         for (int frame = 1; ; frame++)
@@ -172,13 +171,13 @@ public static class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             if (phone.Animating || focused != wasFocused || Raylib.IsWindowResized()) Redraw.Request();
             wasFocused = focused;
-            drawing.Enabled = pacer.DrawsOnDemand;
+            ScreenDrawing.OnDemand = pacer.DrawsOnDemand;
 
             Raylib.BeginDrawing();
             runtime.Frame();
             if (options.ScreenshotPath != null && (closing || runtime.IsQuitRequested || options.Frames is { } end && frame >= end))
-                RenderPipeline.Current.EnsureScreenDrawn(); // the last frame, for --screenshot
-            bool drawn = drawing.DrewThisFrame;
+                ScreenDrawing.EnsureDrawn(); // the last frame, for --screenshot
+            bool drawn = ScreenDrawing.DrewThisFrame;
             if (drawn) phone.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             runner?.AfterFrame();
 

@@ -1,4 +1,5 @@
 using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
@@ -22,6 +23,12 @@ public interface IHostDriver
 
     /// <summary>Before the first frame: the loop's frame cap and on-demand drawing, for a driver that measures them.</summary>
     void Pace(FramePacer pacer) { }
+
+    /// <summary>
+    /// Before the engine starts: the camera backend it will use. A driver may hand back a wrapper of it (the
+    /// benchmark's resends each frame, so that every frame uploads a picture).
+    /// </summary>
+    ICameraBackend Cameras(ICameraBackend cameras) => cameras;
 
     /// <summary>After each frame has been shown; false ends the loop there.</summary>
     bool AfterFrame();

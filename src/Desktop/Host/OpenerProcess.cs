@@ -45,10 +45,10 @@ public static class OpenerProcess
     {
         string key = failure == OpenerFailure.Missing ? "openerMissing" : "openerFailed";
         if (EngineRuntime.CurrentOrNull is not { } runtime) return;
-        runtime.SyncContext.Post(static state =>
+        runtime.Post(() =>
         {
             if (EngineRuntime.CurrentOrNull == null) return;
-            Notice.Show(VyLocalizationManager.Instance.GetLocalText((string)state!));
-        }, key);
+            Notice.Show(VyLocalizationManager.Instance.GetLocalText(key));
+        });
     }
 }

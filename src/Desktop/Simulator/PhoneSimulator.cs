@@ -280,8 +280,7 @@ public sealed class PhoneSimulator : IDisposable
 
     private static void PostToEngine(Action action)
     {
-        var rt = EngineRuntime.CurrentOrNull;
-        if (rt != null) rt.SyncContext.Post(static state => ((Action)state!)(), action);
+        if (EngineRuntime.CurrentOrNull is { } rt) rt.Post(action);
         else action();
     }
 

@@ -6,14 +6,14 @@ namespace SpectraCam.Engine.Audio;
 /// Reads RIFF WAVE data into interleaved 16-bit samples: integer PCM of 8, 16, 24 or 32 bits and 32-bit float,
 /// plain or in the extensible header. Writes 16-bit PCM WAVE data for devices that stream from memory.
 /// </summary>
-internal static class WavFile
+public static class WavFile
 {
     private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
-    internal readonly record struct Pcm(short[] Samples, int Channels, int SampleRate);
+    public readonly record struct Pcm(short[] Samples, int Channels, int SampleRate);
 
     /// <summary>The decoded samples, or null with the reason in <paramref name="error"/>.</summary>
-    internal static Pcm? Read(ReadOnlySpan<byte> file, out string error)
+    public static Pcm? Read(ReadOnlySpan<byte> file, out string error)
     {
         error = "";
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))
@@ -95,7 +95,7 @@ internal static class WavFile
         float.IsNaN(v) ? (short)0 : (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
 
     /// <summary>A 16-bit PCM WAVE file of the samples.</summary>
-    internal static byte[] Write(ReadOnlySpan<short> samples, int channels, int sampleRate)
+    public static byte[] Write(ReadOnlySpan<short> samples, int channels, int sampleRate)
     {
         int dataBytes = samples.Length * 2;
         var file = new byte[44 + dataBytes];

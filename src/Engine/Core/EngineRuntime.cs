@@ -25,7 +25,11 @@ public sealed class EngineRuntime : IInputQueue
     private static EngineRuntime? _current;
 
     internal static EngineRuntime Current => _current ?? throw new InvalidOperationException("The engine has not been started");
-    internal static EngineRuntime? CurrentOrNull => _current;
+    /// <summary>The running engine, or null when none runs (before the start, after the end).</summary>
+    public static EngineRuntime? CurrentOrNull => _current;
+
+    /// <summary>The root objects of the loaded screen and of the persistent scene, active or not.</summary>
+    public IEnumerable<GameObject> LoadedRoots() => Scenes.Active.Roots.Concat(Scenes.Persistent.Roots);
 
     /// <summary>Counts engine starts. A static cache that still holds an object of an earlier start sees it as dead.</summary>
     internal static int Generation { get; private set; }
@@ -45,6 +49,9 @@ public sealed class EngineRuntime : IInputQueue
     internal readonly ApplicationInfo App;
     internal readonly IAssetStore Assets;
     internal readonly MainThreadContext SyncContext = new();
+
+    /// <summary>Runs <paramref name="action"/> in the frame loop, at the next frame; callable from any thread.</summary>
+    public void Post(Action action) => SyncContext.Post(static state => ((Action)state!)(), action);
 
     // The subsystems that live outside the core, each made by its Install in Start; their static facades
     // (Shader.Find, DOTween, canvases, WebCamTexture) reach them through the running engine.

@@ -29,14 +29,6 @@ public sealed class WebCamTexture : Texture
     private string? _reportedError;
     private string? _openError;
     private double _lastFrameTime = -1;
-    private byte[]? _resendFrame;
-
-    /// <summary>
-    /// Sends the newest frame to the device in every frame, even in frames the camera sent none: the benchmark's way
-    /// to measure a picture that changes every frame. The frame is copied when it arrives, so a resend costs what an
-    /// upload costs. Off in the app.
-    /// </summary>
-    internal static bool ResendEveryFrame;
 
     /// <summary>A stream on the default camera.</summary>
     public WebCamTexture() : this("") { }
@@ -211,14 +203,7 @@ public sealed class WebCamTexture : Texture
                 _updatedThisFrame = true;
                 _lastFrameTime = Time.realtimeSinceStartup;
                 Rendering.Redraw.Request(); // a new picture to show
-                if (ResendEveryFrame) rgba.CopyTo(_resendFrame = _resendFrame?.Length == rgba.Length ? _resendFrame : new byte[rgba.Length]);
             }
-        }
-        else if (ResendEveryFrame && _resendFrame != null && !_handle.IsNone && _resendFrame.Length == width * height * 4)
-        {
-            Device.UpdateTexture(_handle, width, height, _resendFrame);
-            _updatedThisFrame = true;
-            Rendering.Redraw.Request();
         }
 
         var error = stream.Error;

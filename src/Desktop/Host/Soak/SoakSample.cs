@@ -71,8 +71,7 @@ public readonly record struct SoakSample(
     public static int CountSceneObjects(EngineRuntime runtime)
     {
         int count = 0;
-        foreach (var root in runtime.Scenes.Active.Roots) count += CountTree(root.transform);
-        foreach (var root in runtime.Scenes.Persistent.Roots) count += CountTree(root.transform);
+        foreach (var root in runtime.LoadedRoots()) count += CountTree(root.transform);
         return count;
     }
 
