@@ -23,6 +23,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A second entry point: the modes put on files, with no window shown.
+        if (args.Length > 0 && args[0] == "process") return Processing.ProcessCommand.Run(args[1..]);
+
         HostOptions options;
         try
         {

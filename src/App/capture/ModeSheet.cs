@@ -81,9 +81,8 @@ public sealed class ModeSheet : MonoBehaviour
         if (capture == null || capture.CurrentCamera == null) return;
         if (!CameraManager.PictureOrSayWhy()) return;
 
-        var tile = TileSize(capture.NativeCropSize());
         byte[] png;
-        try { png = Draw(capture, tile); }
+        try { png = DrawSheet(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             FileNotices.PictureNotSaved("The sheet of all modes could not be drawn", e);
@@ -104,6 +103,16 @@ public sealed class ModeSheet : MonoBehaviour
         LastSaved = path;
         Debug.Log("The sheet of all modes was saved to " + path);
         Notice.Show(Text(SAVED_KEY).Replace("{file}", Path.GetFileName(path), StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The sheet of the current frame as a PNG file's bytes, as <see cref="Save"/> writes it, for a caller that
+    /// stores it itself. Main thread, during a frame or between frames.
+    /// </summary>
+    public byte[] DrawSheet()
+    {
+        var capture = FrameCapture.Instance ?? throw new InvalidOperationException("The play screen has no frame capture");
+        return Draw(capture, TileSize(capture.NativeCropSize()));
     }
 
     /// <summary>Renders every mode's tile, lays the sheet out over them, and reads it back as a PNG file's bytes.</summary>

@@ -33,6 +33,7 @@ public sealed class SystemPrograms
         ["gst-inspect-1.0"] = "gstreamer1.0-tools",
         ["pw-dump"] = "pipewire-bin",
         ["pw-cli"] = "pipewire-bin",
+        ["Xvfb"] = "xvfb",
     };
 
     private static SystemPrograms? _onPath;
