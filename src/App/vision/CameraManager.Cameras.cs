@@ -75,6 +75,21 @@ partial class CameraManager
         }
     }
 
+    /// <summary>
+    /// Shows the named camera now (a file dropped on the window), in place of the one shown; nothing while the
+    /// camera permission is missing.
+    /// </summary>
+    public void ShowCamera(string name)
+    {
+        if (!CameraPermitted || !this.IsAlive()) return;
+        StopCurrent();
+        var previous = cameraTexture;
+        cameraTexture = new WebCamTexture(name);
+        isBackCamera = true;
+        rotationY = 0;
+        Show(previous);
+    }
+
     /// <summary>Screen data: the mirror toggle whose choice the picture follows; none: mirrored as the camera needs.</summary>
     public MirrorToggle? mirror;
 

@@ -1,11 +1,16 @@
+using SpectraCam.Desktop.Cameras.Files;
+using SpectraCam.Desktop.Cameras.Network;
 using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Cameras.Webcams;
+using SpectraCam.Desktop.Video;
 using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras;
 
 /// <summary>
-/// The desktop's cameras: webcams, or a synthetic back camera and a synthetic front camera.
+/// The desktop's cameras: webcams, or a synthetic back camera and a synthetic front camera, and after them the
+/// picture sources the user added (<see cref="Added"/>: network cameras, video and image files), back-facing.
+/// With added sources and no webcam, the synthetic cameras are left out: they stand in only for no camera at all.
 /// </summary>
 /// <remarks>
 /// A desktop webcam faces its user, so the first webcam is reported as front-facing and any further ones as
@@ -55,12 +60,18 @@ public sealed class DesktopCameraBackend : ICameraBackend
     /// <summary>Where the webcam used last is kept; none: nothing is remembered.</summary>
     public ICameraMemory? Memory { get; init; }
 
-    /// <summary>The webcam to open first (<c>--camera-device</c>): a name, a device path or a bus path.</summary>
+    /// <summary>The user's added picture sources (network cameras, files); none: only webcams and synthetic cameras.</summary>
+    public AddedSourceList? Added { get; init; }
+
+    /// <summary>The camera to open first (<c>--camera-device</c>): a name, a device path or a bus path.</summary>
     public string? StartDevice { get; init; }
 
     /// <summary>The frame size to ask webcams for when the app asks for none (<c>--camera-size</c>); 0: 1280x720.</summary>
     public int RequestedWidth { get; init; }
     public int RequestedHeight { get; init; }
+
+    /// <summary>The frame rate asked of added sources that are asked for pictures one at a time; 0: 30 a second.</summary>
+    public int RequestedFps { get; init; }
 
     /// <summary>Milliseconds of a steady clock, for the once-a-second look-up; tests set their own.</summary>
     public Func<long> NowMs { get; init; } = () => Environment.TickCount64;
@@ -106,7 +117,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
         CameraDeviceInfo? chosen = null;
         if (string.IsNullOrEmpty(deviceName))
         {
-            chosen = _devicesAreWebcams ? ChosenWebcam(devices) : null;
+            chosen = _devicesAreWebcams || Added?.Sources.Count > 0 ? ChosenWebcam(devices) : null;
             foreach (var device in devices)
             {
                 if (chosen != null) break;
@@ -138,6 +149,12 @@ public sealed class DesktopCameraBackend : ICameraBackend
             return new UnavailableCameraStream(deviceName, message);
         }
 
+        if (FindAdded(info.Name) is { } added)
+        {
+            if (Memory != null) Memory.Last = new WebcamInfo(added.Name);
+            return OpenAdded(added, requestedFps);
+        }
+
         if (!_devicesAreWebcams)
         {
             return new SyntheticCamera(info.IsFrontFacing ? SyntheticSceneKind.FrontCamera : SyntheticSceneKind.BackCamera, TorchOn);
@@ -162,12 +179,69 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
     }
 
-    /// <summary>The webcam to open as the default one: the one asked for at start, else the one used last, else none.</summary>
+    /// <summary>
+    /// Adds a picture source while the program runs (a file dropped on the window), keeps it in the list and
+    /// returns the name it is listed under, for opening it.
+    /// </summary>
+    public string Add(AddedSource source, VideoFileInfo? probed = null)
+    {
+        if (Added == null) throw new InvalidOperationException("this backend keeps no added sources");
+        var listed = Added.Add(source);
+        if (probed != null) listed.Probed = probed;
+        _refreshedAt = long.MinValue; // listed at the next look
+        Refresh();
+        return listed.Name;
+    }
+
+    private ICameraStream OpenAdded(AddedSource source, int requestedFps)
+    {
+        source.Problems ??= new ProblemLog(source.Name, _log);
+        try
+        {
+            if (source.Url is { } url)
+                return url.IsRtsp ? new RtspCamera(url, source.Problems) : new HttpCamera(url, source.Problems, requestedFps > 0 ? requestedFps : RequestedFps);
+            return new FileCamera(source.FilePath!, source.Name, _log, source.Probed);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            string message = $"Camera \"{source.Name}\" could not be opened: {e.Message}";
+            _log(message);
+            return new UnavailableCameraStream(source.Name, message);
+        }
+    }
+
+    // The source by its listed name, its address (with or without the password) or its file.
+    private static bool Names(AddedSource source, string wanted)
+    {
+        if (source.Name == wanted || source.Key == wanted) return true;
+        if (source.Url == null || !CameraUrl.LooksLikeAddress(wanted)) return false;
+        try
+        {
+            return CameraUrl.Parse(wanted).Remembered == source.Key;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private AddedSource? FindAdded(string name)
+    {
+        if (Added == null) return null;
+        foreach (var source in Added.Sources) if (source.Name == name) return source;
+        return null;
+    }
+
+    /// <summary>The camera to open as the default one: the one asked for at start, else the one used last, else none.</summary>
     private CameraDeviceInfo? ChosenWebcam(IReadOnlyList<CameraDeviceInfo> devices)
     {
         if (StartDevice is { Length: > 0 } wanted && !_startDeviceUsed)
         {
             _startDeviceUsed = true;
+            if (Added != null)
+                foreach (var source in Added.Sources)
+                    if (Names(source, wanted))
+                        return Listed(devices, source.Name);
             foreach (var webcam in _webcamList)
             {
                 if (string.Equals(webcam.Name, wanted, StringComparison.OrdinalIgnoreCase) ||
@@ -181,6 +255,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
 
         if (Memory?.Last is not { } last) return null;
+        if (FindAdded(last.Name) != null) return Listed(devices, last.Name);
         WebcamInfo? sameName = null;
         int named = 0;
         foreach (var webcam in _webcamList)
@@ -226,31 +301,50 @@ public sealed class DesktopCameraBackend : ICameraBackend
             }
         }
 
-        if (webcams.Count > 0 || _mode == CameraMode.Real)
+        var added = Added?.Sources ?? [];
+        if (webcams.Count > 0 || _mode == CameraMode.Real || (added.Count > 0 && _mode == CameraMode.Auto))
         {
-            var devices = new CameraDeviceInfo[webcams.Count];
-            for (int i = 0; i < devices.Length; i++)
+            var devices = new List<CameraDeviceInfo>(webcams.Count + added.Count);
+            for (int i = 0; i < webcams.Count; i++)
             {
-                devices[i] = new CameraDeviceInfo(webcams[i].Name, i == 0);
+                devices.Add(new CameraDeviceInfo(webcams[i].Name, i == 0));
             }
 
+            AddSources(devices, added);
             _devices = devices;
             _webcamList = webcams;
             _devicesAreWebcams = true;
             Report(webcams.Count > 0
-                ? $"Cameras: webcams {string.Join(", ", webcams.Select(Describe))}."
-                : $"Cameras: {failure ?? "no webcam found"}, no camera to show.");
+                ? $"Cameras: webcams {string.Join(", ", webcams.Select(Describe))}{AddedText(added)}."
+                : added.Count > 0
+                    ? $"Cameras: {failure ?? "no webcam found"}{AddedText(added)}."
+                    : $"Cameras: {failure ?? "no webcam found"}, no camera to show.");
         }
         else
         {
-            _devices = _synthetic;
+            var devices = new List<CameraDeviceInfo>(_synthetic);
+            AddSources(devices, added);
+            _devices = devices;
             _webcamList = [];
             _devicesAreWebcams = false;
             Report(_mode == CameraMode.Synthetic
-                ? "Cameras: synthetic back and front cameras."
+                ? $"Cameras: synthetic back and front cameras{AddedText(added)}."
                 : $"Cameras: {failure ?? "no webcam found"}, using the synthetic back and front cameras.");
         }
     }
+
+    // The added sources after the other cameras, each under a name none of them has.
+    private static void AddSources(List<CameraDeviceInfo> devices, IReadOnlyList<AddedSource> added)
+    {
+        foreach (var source in added)
+        {
+            source.NameApartFrom(name => devices.Exists(d => d.Name == name));
+            devices.Add(new CameraDeviceInfo(source.Name, false));
+        }
+    }
+
+    private static string AddedText(IReadOnlyList<AddedSource> added) =>
+        added.Count == 0 ? "" : $"; added: {string.Join(", ", added.Select(a => a.Name))}";
 
     // Logs a change of the camera list once, not on every look-up.
     private void Report(string line)

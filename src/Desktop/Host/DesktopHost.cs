@@ -4,6 +4,7 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
 using SpectraCam.Desktop.Audio;
 using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Cameras.Files;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Desktop.Rendering;
@@ -76,10 +77,12 @@ public static class DesktopHost
             using var device = new RaylibGraphicsDevice();
             using var audio = new RaylibAudioDevice();
             var language = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
+            var added = new AddedSourceList(Path.Combine(dataFolder, AddedSourceList.FILE_NAME), line => Debug.Log(line));
             var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line))
             {
                 Memory = new SettingsCameraMemory(),
-                StartDevice = options.CameraDevice,
+                Added = added,
+                StartDevice = options.CameraDevice ?? AddCommandLineSources(options, added),
                 RequestedWidth = options.CameraWidth,
                 RequestedHeight = options.CameraHeight,
             };
@@ -129,7 +132,8 @@ public static class DesktopHost
 
             var resolver = new PhoneTapResolver(phone, tapResolver ?? new InterfaceTapResolver());
             driver?.Started(runtime, log);
-            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver, sizeKeeper);
+            var drops = new DroppedFiles(cameras, line => Debug.Log(line));
+            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver, sizeKeeper, drops);
             runtime.Shutdown();
             runtime = null;
             return exitCode;
@@ -144,13 +148,17 @@ public static class DesktopHost
     }
 
     private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
-        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver, WindowSizeKeeper? sizeKeeper)
+        RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver, WindowSizeKeeper? sizeKeeper,
+        DroppedFiles drops)
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
         var keys = new WindowKeys(router, RaylibInput.ToggleFullScreen);
         driver?.Connect(phone, router, resolver);
-        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), keys);
+        var runner = script == null ? null : new ScriptRunner(script, runtime, log, resolver, path => SaveScreen(device, path), keys)
+        {
+            Drop = path => drops.Accept(path),
+        };
         // Scripts and soak runs see and save every frame, as they always did.
         var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
         driver?.Pace(pacer);
@@ -164,6 +172,7 @@ public static class DesktopHost
             sizeKeeper?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetTime());
             input.Poll(keys);
+            drops.PollWindow();
             runner?.BeforeFrame();
             phone.Update(dt);
             // The phone's overlays moving, and the window coming back to the front (its picture may have been
@@ -210,6 +219,32 @@ public static class DesktopHost
             if (last) return exitCode;
             pacer.WaitForNextFrame();
         }
+    }
+
+    /// <summary>
+    /// Adds the cameras of <c>--camera-url</c> and <c>--camera-file</c> to the user's list; returns the first one's
+    /// name, the camera to open at start. A file that is not a video or image is logged and left out.
+    /// </summary>
+    private static string? AddCommandLineSources(HostOptions options, AddedSourceList added)
+    {
+        string? first = null;
+        foreach (var url in options.CameraUrls) first ??= added.Add(AddedSource.Network(url)).Name;
+        foreach (var file in options.CameraFiles)
+        {
+            try
+            {
+                var probed = FileCamera.Probe(file);
+                var source = added.Add(AddedSource.File(file));
+                source.Probed = probed;
+                first ??= source.Name;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Cameras: --camera-file {file} is not added: {e.Message}.");
+            }
+        }
+
+        return first;
     }
 
     /// <summary>Saves the frame being drawn (call before it is shown) as a PNG file.</summary>

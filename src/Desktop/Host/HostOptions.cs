@@ -1,5 +1,6 @@
 using System.Globalization;
 using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Cameras.Network;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
 
@@ -67,6 +68,12 @@ public sealed record HostOptions
 
     /// <summary>The webcam to open at start (<c>--camera-device</c>): a name, a device path or a bus path.</summary>
     public string? CameraDevice { get; init; }
+
+    /// <summary>Network cameras to add (<c>--camera-url</c>, repeatable), checked.</summary>
+    public IReadOnlyList<CameraUrl> CameraUrls { get; init; } = [];
+
+    /// <summary>Video and image files to add as cameras (<c>--camera-file</c>, repeatable), full paths.</summary>
+    public IReadOnlyList<string> CameraFiles { get; init; } = [];
     public HostPlatform Platform { get; init; } = HostPlatform.Phone;
     public PermissionMode Permission { get; init; } = PermissionMode.Ask;
     public AdsMode Ads { get; init; } = AdsMode.On;
@@ -119,6 +126,12 @@ public sealed record HostOptions
           --camera-device NAME-OR-PATH
                                       open this webcam at start: its name, its device (/dev/video2) or its
                                       bus path (default: the webcam used last)
+          --camera-url URL            add a network camera (repeatable): http:// or https:// (an MJPEG
+                                      stream, or one JPEG a request) or rtsp://; a password in the URL is
+                                      used, never shown or kept; opened at start
+          --camera-file FILE          add a video or an image file as a camera (repeatable), played at its
+                                      own rate and looped; opened at start. A file dropped on the window
+                                      is added and shown too
           --platform phone|desktop    run as on a phone (default) or as a desktop program
           --permission ask|grant|deny how the simulated system answers permission requests (default ask)
           --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
@@ -231,6 +244,26 @@ public sealed record HostOptions
                     string v = Value().Trim();
                     if (v.Length == 0 || v.Any(char.IsControl)) throw new HostOptionsException($"{name}: an empty or malformed camera name");
                     o = o with { CameraDevice = v };
+                    break;
+                }
+                case "--camera-url":
+                {
+                    string v = Value();
+                    try
+                    {
+                        o = o with { CameraUrls = [.. o.CameraUrls, CameraUrl.Parse(v)] };
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new HostOptionsException($"{name}: {e.Message}");
+                    }
+                    break;
+                }
+                case "--camera-file":
+                {
+                    string path = FilePath(name, Value());
+                    if (!File.Exists(path)) throw new HostOptionsException($"{name}: {path} cannot be read (there is no such file)");
+                    o = o with { CameraFiles = [.. o.CameraFiles, path] };
                     break;
                 }
                 case "--platform":

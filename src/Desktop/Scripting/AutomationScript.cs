@@ -6,7 +6,7 @@ using SpectraCam.Desktop.Rendering;
 
 namespace SpectraCam.Desktop.Scripting;
 
-public enum ScriptCommandKind { Wait, Tap, Back, Slide, Key, Screenshot, ExpectLog, Quit }
+public enum ScriptCommandKind { Wait, Tap, Back, Slide, Key, Screenshot, ExpectLog, Quit, Drop }
 
 /// <summary>One line of an automation script. Which fields are used depends on the kind.</summary>
 public sealed record ScriptCommand(int Line, ScriptCommandKind Kind)
@@ -34,6 +34,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// slide NAME VALUE    drag a slider to a value
 /// key KEY             press a key (a KeyCode name such as Space or F5; a digit; a letter)
 /// screenshot FILE     a PNG of the current frame
+/// drop FILE           the file dropped on the window
 /// expect-log TEXT     fails unless a log line so far contains TEXT
 /// quit
 /// </code>
@@ -130,13 +131,19 @@ public sealed class AutomationScript
                     throw new ScriptException($"screenshot: '{file}' must be a .png file");
                 return new ScriptCommand(number, ScriptCommandKind.Screenshot) { Text = path };
             }
+            case "drop":
+            {
+                string file = Required(word, rest, "FILE");
+                try { return new ScriptCommand(number, ScriptCommandKind.Drop) { Text = HostOptions.FilePath("drop", file) }; }
+                catch (HostOptionsException e) { throw new ScriptException(e.Message); }
+            }
             case "expect-log":
                 return new ScriptCommand(number, ScriptCommandKind.ExpectLog) { Text = Required(word, rest, "TEXT") };
             case "quit":
                 NoArguments(word, rest);
                 return new ScriptCommand(number, ScriptCommandKind.Quit);
             default:
-                throw new ScriptException($"unknown command '{word}' (commands: wait, tap, back, slide, key, screenshot, expect-log, quit)");
+                throw new ScriptException($"unknown command '{word}' (commands: wait, tap, back, slide, key, screenshot, drop, expect-log, quit)");
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class ScriptRunner
         State = script.Commands.Count == 0 ? ScriptState.Finished : ScriptState.Running;
     }
 
+    /// <summary>Where a <c>drop</c> line's file goes: the window's file drop.</summary>
+    public Action<string>? Drop { get; init; }
+
     public ScriptState State { get; private set; }
 
     /// <summary>"script.txt:7: reason" once a line failed.</summary>
@@ -141,6 +144,10 @@ public sealed class ScriptRunner
                 // The picture is taken once this frame is drawn; the next line runs in the next frame.
                 _next++;
                 return false;
+            case ScriptCommandKind.Drop:
+                if (Drop == null) return Fail(c.Line, "drop: this window takes no dropped files");
+                Drop(c.Text);
+                return true;
             case ScriptCommandKind.ExpectLog:
                 if (!_log.Contains(c.Text)) return Fail(c.Line, $"expect-log: no log line so far contains '{c.Text}'");
                 return true;

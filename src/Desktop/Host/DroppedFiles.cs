@@ -1,0 +1,60 @@
+using Raylib_cs;
+using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Cameras.Files;
+using SpectraCam.Device;
+using SpectraCam.Vision;
+
+namespace SpectraCam.Desktop.Host;
+
+/// <summary>
+/// Files dropped on the window (the window's file drop, or a script's <c>drop</c> line): a video or an image is
+/// added to the cameras and shown at once, with a toast naming it; a file that is not one, or cannot be read, is
+/// not added and a toast says why. The file is only read. Main thread, between frames.
+/// </summary>
+public sealed class DroppedFiles
+{
+    private readonly DesktopCameraBackend _cameras;
+    private readonly Action<string> _log;
+
+    public DroppedFiles(DesktopCameraBackend cameras, Action<string> log)
+    {
+        _cameras = cameras;
+        _log = log;
+    }
+
+    /// <summary>Takes the files dropped on the window since the last frame.</summary>
+    public void PollWindow()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        foreach (string path in Raylib.GetDroppedFiles()) Accept(path);
+    }
+
+    /// <summary>One dropped file; returns the camera's name, or none when it was refused.</summary>
+    public string? Accept(string path)
+    {
+        string name = Path.GetFileName(path);
+        try
+        {
+            var info = FileCamera.Probe(path);
+            string listed = _cameras.Add(AddedSource.File(path), info);
+            _log($"Cameras: {listed} was dropped on the window; showing it.");
+            if (_cameras.Memory != null) _cameras.Memory.Last = new(listed);
+            CameraManager.Instance?.ShowCamera(listed);
+            Notice.Show($"Showing {listed}");
+            return listed;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log($"Cameras: the dropped file {name} is not added: {e.Message}.");
+            Notice.Show($"{name}: {ShortReason(e)}");
+            return null;
+        }
+    }
+
+    private static string ShortReason(Exception e)
+    {
+        string m = e.Message;
+        int bracket = m.IndexOf(" (", StringComparison.Ordinal);
+        return bracket > 0 ? m[..bracket] : m;
+    }
+}
