@@ -39,7 +39,7 @@ public sealed class AddedSourceList
         int at = _sources.FindIndex(s => s.Key == source.Key);
         if (at >= 0)
         {
-            if (source.Url?.Credential == null || _sources[at].Url?.Credential != null) return _sources[at];
+            if (!HasPassword(source) || HasPassword(_sources[at])) return _sources[at];
             _sources[at] = source; // the same camera, now with its password for this run
             return source;
         }
@@ -48,6 +48,8 @@ public sealed class AddedSourceList
         Save();
         return source;
     }
+
+    private static bool HasPassword(AddedSource source) => source.Url?.Credential is { Password.Length: > 0 };
 
     private void Load()
     {

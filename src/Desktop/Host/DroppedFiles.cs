@@ -3,6 +3,7 @@ using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Cameras.Files;
 using SpectraCam.Device;
 using SpectraCam.Vision;
+using VyTools;
 
 namespace SpectraCam.Desktop.Host;
 
@@ -40,21 +41,17 @@ public sealed class DroppedFiles
             _log($"Cameras: {listed} was dropped on the window; showing it.");
             if (_cameras.Memory != null) _cameras.Memory.Last = new(listed);
             CameraManager.Instance?.ShowCamera(listed);
-            Notice.Show($"Showing {listed}");
+            Notice.Show(Text("sourceShowing", listed));
             return listed;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             _log($"Cameras: the dropped file {name} is not added: {e.Message}.");
-            Notice.Show($"{name}: {ShortReason(e)}");
+            Notice.Show(Text(e is InvalidDataException ? "sourceNotPicture" : "sourceUnreadable", name));
             return null;
         }
     }
 
-    private static string ShortReason(Exception e)
-    {
-        string m = e.Message;
-        int bracket = m.IndexOf(" (", StringComparison.Ordinal);
-        return bracket > 0 ? m[..bracket] : m;
-    }
+    private static string Text(string key, string file) =>
+        VyLocalizationManager.Instance.GetLocalText(key).Replace("{file}", file, StringComparison.Ordinal);
 }

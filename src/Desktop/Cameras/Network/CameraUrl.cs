@@ -61,7 +61,8 @@ public sealed class CameraUrl
 
         var bare = new UriBuilder(uri) { UserName = "", Password = "" }.Uri;
         string hostAndPath = bare.Authority + bare.AbsolutePath.TrimEnd('/');
-        string who = credential == null ? "" : Uri.EscapeDataString(user) + (credential.Password.Length > 0 ? ":***@" : "@");
+        // The same name with or without the password given, so a camera remembered without it is the same camera.
+        string who = credential == null ? "" : Uri.EscapeDataString(user) + ":***@";
         string displayName = (scheme == "http" ? "" : scheme + "://") + who + hostAndPath;
         string remembered = credential == null
             ? bare.AbsoluteUri

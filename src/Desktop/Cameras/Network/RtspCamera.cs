@@ -72,18 +72,36 @@ public sealed class RtspCamera : NetworkCamera
         if (probe.ExitCode != 0 || parts.Length != 2 ||
             !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
             !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
-            throw new StreamProblemException(StreamProblem.Unreachable, "the stream cannot be opened (no video in it, or the server does not answer)");
+            throw new StreamProblemException(StreamProblem.Unreachable, "the stream cannot be opened (" +
+                (_lastWords ?? "no video in it, or the server does not answer") + ")");
         if (w is <= 0 or > MAX_SIDE || h is <= 0 or > MAX_SIDE)
             throw new StreamProblemException(StreamProblem.BadPicture, $"the stream claims a size of {w}x{h}");
         return (w, h);
     }
 
-    private static Process Start(string program, IReadOnlyList<string> arguments)
+    private volatile string? _lastWords;
+
+    // A line of the child's with the address (and so the password) replaced by the camera's name.
+    private string Masked(string line)
+    {
+        string address = ChildAddress;
+        line = line.Replace(address, DeviceName, StringComparison.Ordinal);
+        if (Url.Credential is { Password.Length: > 0 } c)
+        {
+            line = line.Replace(Uri.EscapeDataString(c.Password), "***", StringComparison.Ordinal)
+                       .Replace(c.Password, "***", StringComparison.Ordinal);
+        }
+
+        return line.Length > 300 ? line[..300] : line;
+    }
+
+    private Process Start(string program, IReadOnlyList<string> arguments)
     {
         var info = SystemPrograms.StartInfo(program, arguments);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
-        info.RedirectStandardError = false;
+        // The child's words name the address with its password: they are read here, never passed on as they are.
+        info.RedirectStandardError = true;
         info.UseShellExecute = false;
         info.CreateNoWindow = true;
         var process = new Process { StartInfo = info };
@@ -98,6 +116,11 @@ public sealed class RtspCamera : NetworkCamera
         }
 
         process.StandardInput.Close();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data)) _lastWords = Masked(e.Data.Trim());
+        };
+        process.BeginErrorReadLine();
         return process;
     }
 
