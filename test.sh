@@ -11,6 +11,11 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
   || need_pkgs+=(libgl1-mesa-dri libglx-mesa0)
 # The video tests record real files through ffmpeg and read them with ffprobe.
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need_pkgs+=(ffmpeg)
+# The sound tests record from a sound server of their own: a private session bus, PipeWire, its session manager
+# and its pulse server, with pactl to make a tone the microphone hears.
+for p in dbus-daemon:dbus pipewire:pipewire wireplumber:wireplumber pipewire-pulse:pipewire-pulse pactl:pulseaudio-utils; do
+  command -v "${p%%:*}" >/dev/null 2>&1 || need_pkgs+=("${p##*:}")
+done
 # The webcams' MJPEG frames are decoded by the TurboJPEG library; the decoding tests need it.
 ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need_pkgs+=(libturbojpeg0)
 # The install tests check the installed menu entry and software-centre entry with the freedesktop validators and

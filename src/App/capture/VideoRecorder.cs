@@ -111,7 +111,7 @@ public sealed class VideoRecorder : EscapeBehaviour
             return;
         }
         var size = VideoSize(frames!.NativeCropSize());
-        var format = new VideoFormat(size.Width, size.Height, FRAMES_PER_SECOND);
+        var format = new VideoFormat(size.Width, size.Height, FRAMES_PER_SECOND, Sound: MicrophoneSwitch.IsOn);
         try
         {
             var folder = Path.Combine(DeviceServices.UserFolders.Videos, CaptureFileNames.FOLDER);
@@ -130,7 +130,9 @@ public sealed class VideoRecorder : EscapeBehaviour
         _copyWaiting = false;
         _waitingCount = _carried = 0;
         Escape.Connect(this);
-        Debug.Log($"Recording {_recording.Path} at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second");
+        Debug.Log($"Recording {_recording.Path} at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second, "
+            + (format.Sound ? _recording.SoundMissing == null ? "with sound" : "silent: " + _recording.SoundMissing : "sound off"));
+        if (_recording.SoundMissing != null) Notice.Show(Text("videoSilent"));
     }
 
     protected override void LateUpdate()

@@ -8,11 +8,13 @@ namespace SpectraCam.Scenes;
 
 /// <summary>
 /// The play screen's video recording: the record button in the capture row, right of the shutter (key R), the
-/// recorder behind it, and the recording indicator (a blinking red dot and the elapsed time) under the top bar.
+/// recorder behind it, the microphone button at the row's right end (key N), and the recording indicator (a
+/// blinking red dot and the elapsed time) under the top bar.
 /// </summary>
 public static class RecordingControls
 {
     public const string RECORD_BUTTON = "RecordButton";
+    public const string MIC_BUTTON = "MicButton";
     public const string RECORDING_INDICATOR = "RecordingIndicator";
 
     private static readonly Color RecordRed = Hex(0xFF3B4E);
@@ -26,6 +28,14 @@ public static class RecordingControls
         var button = RoundButton(parts.CaptureRow, RECORD_BUTTON, "button_round", new Vector2(250, 0), 140, tint: Hex(0x1C2244, 0.95f),
             iconColor: RecordRed, onClick: recorder.Toggle);
         keys.Add(KeyCode.R, button);
+
+        var microphone = recorder.gameObject.AddComponent<MicrophoneSwitch>();
+        var mic = RoundButton(parts.CaptureRow, MIC_BUTTON, "icon_mic_on", new Vector2(430, 0), 110, tint: Hex(0x1C2244, 0.95f),
+            iconColor: Color.white, onClick: microphone.Toggle);
+        keys.Add(KeyCode.N, mic);
+        microphone.icon = mic.transform.Find("Icon")!.GetComponent<Image>();
+        microphone.onSprite = SpriteFiles.Get("icon_mic_on");
+        microphone.offSprite = SpriteFiles.Get("icon_mic_off");
 
         var indicator = Image(uiCanvas.transform, RECORDING_INDICATOR, "panel_dark", new Vector2(0, -290),
             new Vector2(260, 90), anchor: new Vector2(0.5f, 1));

@@ -10,7 +10,8 @@ namespace SpectraCam.Desktop.Video;
 /// file. The file is made here, exclusively (never over an existing entry, never through a link), under its final
 /// name, and grows a fragment (one second) at a time: whatever stops the recording (the app killed, the encoder
 /// dead, the disk full), the file plays up to its last whole fragment. A temporary renamed at the end would leave a
-/// killed app's video under a name nobody looks for.
+/// killed app's video under a name nobody looks for. With a <see cref="SoundInput"/>, the same ffmpeg takes the
+/// microphone from the pulse server and writes AAC beside the picture, in step with it (see <see cref="Arguments"/>).
 /// </summary>
 public sealed class FfmpegRecording : IVideoRecording
 {
@@ -37,6 +38,8 @@ public sealed class FfmpegRecording : IVideoRecording
 
     public string? Failure => _failure;
 
+    public string? SoundMissing { get; private init; }
+
     private FfmpegRecording(string path, VideoFormat format, FileStream file, Process process)
     {
         Path = path;
@@ -49,11 +52,14 @@ public sealed class FfmpegRecording : IVideoRecording
     }
 
     /// <summary>Makes the file and starts the encoder (ffmpeg of <paramref name="programs"/>) on it; an <see cref="IOException"/> says why it could not.</summary>
-    public static FfmpegRecording Start(SystemPrograms programs, string path, VideoFormat format)
+    /// <param name="sound">The sound to record with the picture; none: a silent video.</param>
+    /// <param name="soundMissing">Why a video asked for sound has none, for <see cref="SoundMissing"/>.</param>
+    public static FfmpegRecording Start(SystemPrograms programs, string path, VideoFormat format, SoundInput? sound = null, string? soundMissing = null)
     {
         if (format.Width <= 0 || format.Height <= 0 || format.Width % 2 != 0 || format.Height % 2 != 0 || format.FramesPerSecond <= 0)
             throw new ArgumentException($"A video needs an even size and a frame rate, not {format.Width}x{format.Height} at {format.FramesPerSecond}", nameof(format));
-        var info = programs.StartInfoFor("ffmpeg", Arguments(format)); // a missing ffmpeg says what to install
+        // The picture's first frame is now: the sound is placed against this moment of the wall clock.
+        var info = programs.StartInfoFor("ffmpeg", Arguments(format, sound, DateTimeOffset.UtcNow)); // a missing ffmpeg says what to install
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -72,7 +78,7 @@ public sealed class FfmpegRecording : IVideoRecording
             File.Delete(path);
             throw new IOException($"the encoder {program} could not be started: {e.Message}", e);
         }
-        var recording = new FfmpegRecording(path, format, file, process);
+        var recording = new FfmpegRecording(path, format, file, process) { SoundMissing = soundMissing };
         recording.Begin();
         return recording;
     }
@@ -80,17 +86,46 @@ public sealed class FfmpegRecording : IVideoRecording
     /// <summary>
     /// Raw RGBA frames of the size at the rate on standard input; H.264 in yuv420p (what every player plays), a key
     /// frame every second, each starting a fragment of an MP4 whose header comes first with no sample table, so the
-    /// file needs no ending to play; no sound; the MP4 on standard output.
+    /// file needs no ending to play; the MP4 on standard output.
+    /// <para>
+    /// Sound: the pulse input stamps its samples with the wall clock (seconds since 1970), so with the timestamps
+    /// kept as they come (<c>-copyts</c>) and the sound moved back by <paramref name="videoStart"/>, a sample's time
+    /// is its distance from the picture's first frame, whose time is 0. The microphone opens a little after that
+    /// moment; the resampler fills the gap with silence from 0, so both streams start together, and it keeps the
+    /// sound on its clock if the device drifts. No B-frames: they would start the picture two frames late in a file
+    /// without an edit list. The sound ends with the picture (<c>-shortest</c>), when the frames' input closes.
+    /// </para>
     /// </summary>
-    internal static IReadOnlyList<string> Arguments(VideoFormat format) =>
-    [
-        "-hide_banner", "-loglevel", "error", "-nostats",
-        "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{format.Width}x{format.Height}",
-        "-framerate", format.FramesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "pipe:0",
-        "-an", "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p",
-        "-g", format.FramesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-f", "mp4", "pipe:1",
-    ];
+    internal static IReadOnlyList<string> Arguments(VideoFormat format, SoundInput? sound = null, DateTimeOffset videoStart = default)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        string rate = format.FramesPerSecond.ToString(invariant);
+        var arguments = new List<string>
+        {
+            "-hide_banner", "-loglevel", "error", "-nostats",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{format.Width}x{format.Height}",
+            "-framerate", rate, "-i", "pipe:0",
+        };
+        if (sound == null)
+        {
+            arguments.Add("-an");
+        }
+        else
+        {
+            double start = videoStart.ToUnixTimeMilliseconds() / 1000.0;
+            arguments.AddRange([
+                "-thread_queue_size", "1024", "-itsoffset", (-start).ToString("F3", invariant),
+                "-f", "pulse", "-sample_rate", SoundInput.SAMPLE_RATE.ToString(invariant), "-channels", "2", "-i", sound.Device,
+                "-copyts", "-map", "0:v", "-map", "1:a",
+                "-af", "aresample=async=1:first_pts=0", "-c:a", "aac", "-b:a", "128k", "-shortest", "-bf", "0",
+            ]);
+        }
+        arguments.AddRange([
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", rate,
+            "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-f", "mp4", "pipe:1",
+        ]);
+        return arguments;
+    }
 
     private void Begin()
     {

@@ -1,7 +1,10 @@
 namespace SpectraCam.Engine.Services;
 
-/// <summary>A video's picture size (both even) and frame rate.</summary>
-public readonly record struct VideoFormat(int Width, int Height, int FramesPerSecond)
+/// <summary>
+/// A video's picture size (both even) and frame rate, and whether it records the microphone's sound (the default
+/// input of the device), in step with the picture.
+/// </summary>
+public readonly record struct VideoFormat(int Width, int Height, int FramesPerSecond, bool Sound = false)
 {
     /// <summary>The bytes of one frame: RGBA rows.</summary>
     public int FrameBytes => Width * Height * 4;
@@ -43,6 +46,12 @@ public interface IVideoRecording
 
     /// <summary>Why the recording ended by itself (the encoder stopped, the disk is full), or none while it runs. Any thread.</summary>
     string? Failure { get; }
+
+    /// <summary>
+    /// Why a recording asked for sound records none (no sound server, no microphone), known when it starts; none
+    /// when it records sound or was not asked to.
+    /// </summary>
+    string? SoundMissing { get; }
 
     /// <summary>
     /// Ends the recording: the frames handed in are written and the file completed in the background. The file stays

@@ -87,9 +87,48 @@ public sealed class VideoRecorderTests
         _host.Tap(RecordingControls.RECORD_BUTTON);
 
         // A 1280x720 camera on the 1080x1920 portrait screen: the middle 405x720, made even.
-        Assert.Equal(new VideoFormat(404, 720, 30), Recording.Format);
+        Assert.Equal(new VideoFormat(404, 720, 30, Sound: true), Recording.Format);
         Assert.StartsWith(Path.Combine(_folders.Videos, CaptureFileNames.FOLDER, CaptureFileNames.PREFIX), Recording.Path);
         Assert.EndsWith(".mp4", Recording.Path);
+    }
+
+    [Fact]
+    public void The_microphone_button_and_N_turn_the_sound_of_the_next_video_off_and_on_and_the_choice_is_kept()
+    {
+        var asked = new List<bool>();
+        void Record()
+        {
+            _host.Tap(RecordingControls.RECORD_BUTTON);
+            _host.StepSeconds(0.2f);
+            _host.Tap(RecordingControls.RECORD_BUTTON);
+            asked.Add(_encoder.Recordings[^1].Format.Sound);
+        }
+        Record();
+        _host.Tap(RecordingControls.MIC_BUTTON);
+        Record();
+        Assert.Equal(0, PlayerPrefs.GetInt("micOn", 1));
+        _host.PressKey(KeyCode.N);
+        _host.Step();
+        Record();
+        Assert.Equal(1, PlayerPrefs.GetInt("micOn", 0));
+        Assert.Equal(new[] { true, false, true }, asked);
+        var icon = _host.Find(RecordingControls.MIC_BUTTON + "/Icon")!.GetComponent<Engine.UI.Image>()!;
+        Assert.Equal("icon_mic_on", icon.sprite!.name);
+        Assert.DoesNotContain(_notices.Shown, n => n.StartsWith("No microphone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_that_should_have_sound_and_cannot_says_so_once_and_records_silent()
+    {
+        _encoder.SoundMissing = "no sound server is running";
+        _host.Tap(RecordingControls.RECORD_BUTTON);
+        _host.StepSeconds(0.5f);
+        _host.Tap(RecordingControls.RECORD_BUTTON);
+        _host.Step();
+
+        Assert.True(Recording.Finished);
+        Assert.Single(_notices.Shown, n => n == "No microphone or sound server: this video is recorded without sound.");
+        Assert.True(Recording.FrameCount > 0);
     }
 
     [Theory]

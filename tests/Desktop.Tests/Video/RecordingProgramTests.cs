@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using static SpectraCam.Desktop.Tests.Support.AppProcess;
+using SpectraCam.Desktop.Tests.Support;
 
 namespace SpectraCam.Desktop.Tests.Video;
 
@@ -16,15 +17,69 @@ public sealed class RecordingProgramTests : IDisposable
     private string VideoFolder => Path.Combine(DataDir, "Videos", "SpectraCam");
 
     /// <summary>The program's arguments for a script that goes to the play screen and then does <paramref name="recording"/>.</summary>
-    private string[] Arguments(string recording)
+    private string[] Arguments(string recording, bool micOn = true)
     {
+        if (!micOn)
+        {
+            Directory.CreateDirectory(DataDir);
+            File.WriteAllText(Path.Combine(DataDir, "settings.json"), """{"micOn": {"int": 0}}""");
+        }
         var script = Path.Combine(_dir, "run.txt");
         File.WriteAllText(script, "wait 0.5\ntap OkButton\nwait 1.5\ntap PlayButton\nwait 1.5\n" + recording + "quit\n");
         return ["--hidden", "--data-dir", DataDir, "--camera", "synthetic", "--permission", "grant", "--script", script];
     }
 
-    private (int Code, string Output, string Errors) Run(string recording, IReadOnlyDictionary<string, string>? environment = null) =>
-        RunProgram(Arguments(recording), environment);
+    private (int Code, string Output, string Errors) Run(string recording, IReadOnlyDictionary<string, string>? environment = null,
+        bool micOn = true) =>
+        RunProgram(Arguments(recording, micOn), environment);
+
+    private const int TONE = 1000;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_microphone_on_a_video_has_the_sound_it_heard_in_step_with_the_picture_and_with_it_off_none(bool micOn)
+    {
+        using var sound = SoundServer.TryStart();
+        Assert.True(sound != null, "the sound server's programs are missing (test.sh installs pipewire, wireplumber, pipewire-pulse, pulseaudio-utils)");
+        sound.PlayTone(TONE);
+
+        var (code, output, errors) = Run("tap RecordButton\nwait 4\ntap RecordButton\nwait 1.5\nexpect-log Recording saved\n", sound.Environment, micOn);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var video = Assert.Single(Directory.GetFiles(VideoFolder, "*.mp4"));
+        var streams = StreamTimes.Of(video);
+        var picture = Assert.Single(streams, s => s.Kind == "video");
+        var audio = streams.Where(s => s.Kind == "audio").ToList();
+        Assert.DoesNotContain("[Notice] No microphone", output);
+        if (!micOn)
+        {
+            Assert.Empty(audio);
+            return;
+        }
+        var aac = Assert.Single(audio);
+        Assert.Equal("aac", aac.Codec);
+        Assert.True(Math.Abs(aac.Start - picture.Start) <= 0.05, $"the sound starts at {aac.Start:0.000} s, the picture at {picture.Start:0.000} s");
+        Assert.True(Math.Abs(aac.Duration - picture.Duration) <= 0.1, $"the sound lasts {aac.Duration:0.000} s, the picture {picture.Duration:0.000} s");
+        Assert.InRange(picture.Duration, 3.8, 5);
+        double strength = StreamTimes.ToneStrength(video, TONE);
+        Assert.True(strength > 100, $"the tone is only {strength:0.0} times stronger than the sound beside it");
+    }
+
+    [Fact]
+    public void Without_a_sound_server_the_video_is_silent_and_one_toast_says_so()
+    {
+        var empty = Directory.CreateDirectory(Path.Combine(_dir, "runtime")).FullName;
+        var (code, output, errors) = Run("tap RecordButton\nwait 2\ntap RecordButton\nwait 1\ntap RecordButton\nwait 1\ntap RecordButton\nwait 1\n"
+            + "expect-log Recording saved\n", new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = empty, ["PULSE_SERVER"] = "" });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var videos = Directory.GetFiles(VideoFolder, "*.mp4");
+        Assert.Equal(2, videos.Length);
+        Assert.All(videos, v => Assert.DoesNotContain(StreamTimes.Of(v), s => s.Kind == "audio"));
+        // One toast a recording, saying why.
+        Assert.Equal(2, output.Split('\n').Count(l => l.Contains("[Notice] No microphone or sound server", StringComparison.Ordinal)));
+    }
 
     [Fact]
     public void ARecordingOfThreeSecondsIsAnH264Mp4WithThirtyFramesForEachSecondItRan()
@@ -45,10 +100,15 @@ public sealed class RecordingProgramTests : IDisposable
         Assert.InRange(probe.Frames, Math.Floor(seconds * 30) - 1, Math.Ceiling(seconds * 30) + 1);
     }
 
-    [Fact]
-    public async Task TheVideoOfAKilledAppPlaysUpToWhereItStopped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheVideoOfAKilledAppPlaysUpToWhereItStoppedWithItsSound(bool withSound)
     {
-        using var app = StartProgram(Arguments("tap RecordButton\nwait 60\n"));
+        using var sound = withSound ? SoundServer.TryStart() : null;
+        Assert.True(!withSound || sound != null, "the sound server's programs are missing (test.sh installs them)");
+        sound?.PlayTone(TONE);
+        using var app = StartProgram(Arguments("tap RecordButton\nwait 60\n"), sound?.Environment);
         var output = app.StandardOutput.ReadToEndAsync();
         var errors = app.StandardError.ReadToEndAsync();
         try
@@ -66,6 +126,11 @@ public sealed class RecordingProgramTests : IDisposable
         var probe = VideoProbe.Of(Assert.Single(Directory.GetFiles(VideoFolder, "*.mp4")));
         Assert.Equal(("h264", 404, 720), (probe.Codec, probe.Width, probe.Height));
         Assert.True(probe.Frames >= 60, $"only {probe.Frames} frames play");
+        if (sound == null) return;
+        var video = Directory.GetFiles(VideoFolder, "*.mp4")[0];
+        var aac = Assert.Single(StreamTimes.Of(video), s => s.Kind == "audio");
+        Assert.True(aac.Duration >= probe.Frames / 30.0 - 0.5, $"{aac.Duration:0.00} s of sound for {probe.Frames / 30.0:0.00} s of picture");
+        Assert.True(StreamTimes.ToneStrength(video, TONE) > 100, "the tone is not in the sound");
     }
 
     [Fact]

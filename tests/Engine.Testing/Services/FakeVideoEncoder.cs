@@ -9,13 +9,16 @@ public sealed class FakeVideoEncoder : IVideoEncoder
 
     public bool IsAvailable { get; set; } = true;
 
+    /// <summary>Set to start recordings asked for sound without it, for this reason (no microphone here).</summary>
+    public string? SoundMissing { get; set; }
+
     /// <summary>Every recording started, oldest first.</summary>
     public IReadOnlyList<FakeVideoRecording> Recordings => _recordings;
 
     public IVideoRecording Start(string path, VideoFormat format)
     {
         if (!IsAvailable) throw new IOException("No video encoder here");
-        var recording = new FakeVideoRecording(path, format);
+        var recording = new FakeVideoRecording(path, format) { SoundMissing = format.Sound ? SoundMissing : null };
         _recordings.Add(recording);
         return recording;
     }
@@ -39,6 +42,8 @@ public sealed class FakeVideoRecording(string path, VideoFormat format) : IVideo
 
     /// <summary>Set to make the recording fail as an encoder that stopped would.</summary>
     public string? Failure { get; set; }
+
+    public string? SoundMissing { get; init; }
 
     /// <summary>When false, every buffer is "still being encoded": <see cref="RentFrame"/> gives none.</summary>
     public bool HasFreeBuffer { get; set; } = true;
