@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
@@ -13,7 +12,8 @@ namespace SpectraCam.App.Tests.Reliability;
 public sealed class MissingAssetTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
-    private readonly string _copy = Directory.CreateTempSubdirectory("assets-").FullName;
+    private readonly TempFolder _copyFolder = new("assets-");
+    private string _copy => _copyFolder.Path;
 
     public MissingAssetTests()
     {
@@ -25,7 +25,7 @@ public sealed class MissingAssetTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_copy, recursive: true);
+    public void Dispose() => _copyFolder.Dispose();
 
     public static TheoryData<string, string, string> BadAssets => new()
     {

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using VyTools;
 using Object = SpectraCam.Engine.Object;
@@ -24,9 +23,10 @@ public sealed class TextResourceFuzzTests : IDisposable
         SystemLanguage.German, SystemLanguage.Portuguese, SystemLanguage.Korean,
     };
 
-    private readonly string _root = Directory.CreateTempSubdirectory("texts-fuzz-").FullName;
+    private readonly TempFolder _rootFolder = new("texts-fuzz-");
+    private string _root => _rootFolder.Path;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     [Theory]
     [InlineData("Localization", 1)]

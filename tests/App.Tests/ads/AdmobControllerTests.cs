@@ -1,6 +1,5 @@
 using SpectraCam.Ads;
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Services;
 using static SpectraCam.Ads.AdmobController;

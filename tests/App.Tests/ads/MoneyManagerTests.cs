@@ -1,5 +1,4 @@
 using SpectraCam.Ads;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;

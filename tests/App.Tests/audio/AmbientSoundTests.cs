@@ -1,5 +1,4 @@
 using SpectraCam.Audio;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Audio;
 
 namespace SpectraCam.App.Tests.Audio;

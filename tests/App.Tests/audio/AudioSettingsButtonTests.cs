@@ -1,5 +1,4 @@
 using SpectraCam.Audio;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 

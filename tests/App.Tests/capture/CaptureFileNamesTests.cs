@@ -4,10 +4,11 @@ namespace SpectraCam.App.Tests.Capture;
 
 public sealed class CaptureFileNamesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("capture-names-").FullName;
+    private readonly TempFolder _dirFolder = new("capture-names-");
+    private string _dir => _dirFolder.Path;
     private static readonly DateTime Taken = new(2026, 3, 7, 9, 5, 4, DateTimeKind.Local);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dirFolder.Dispose();
 
     [Fact]
     public void A_capture_is_named_by_its_local_time_with_zero_padded_fields()

@@ -1,6 +1,5 @@
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Capture;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
@@ -20,11 +19,12 @@ namespace SpectraCam.App.Tests.Capture;
 public sealed class ModeSheetTests : IDisposable
 {
     private readonly FakeNoticeBoard _notices = new();
-    private readonly string _root = Directory.CreateTempSubdirectory("mode-sheet-").FullName;
+    private readonly TempFolder _rootFolder = new("mode-sheet-");
+    private string _root => _rootFolder.Path;
     private readonly RecordingGraphicsDevice _device = new();
     private HeadlessHost _host = null!;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     private string Pictures => Path.Combine(_root, "Pictures");
 

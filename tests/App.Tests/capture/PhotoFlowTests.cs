@@ -1,13 +1,10 @@
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Capture;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
-using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
-using Xunit.Abstractions;
 
 namespace SpectraCam.App.Tests.Capture;
 
@@ -18,7 +15,8 @@ namespace SpectraCam.App.Tests.Capture;
 public sealed class PhotoFlowTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
-    private readonly string _root = Directory.CreateTempSubdirectory("photo-flow-").FullName;
+    private readonly TempFolder _rootFolder = new("photo-flow-");
+    private string _root => _rootFolder.Path;
     private readonly FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
     private readonly RecordingGraphicsDevice _device = new();
     private readonly FakeNoticeBoard _notices = new();
@@ -41,8 +39,7 @@ public sealed class PhotoFlowTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
+        _rootFolder.Dispose();
     }
 
     private string PhotoFolder => Path.Combine(_folders.Pictures, "SpectraCam");
@@ -102,9 +99,10 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Equal("3", digits.GetComponent<Engine.UI.Text>()!.text);
         _host.StepSeconds(2.7f);
         Assert.Equal("1", digits.GetComponent<Engine.UI.Text>()!.text);
-        Thread.Sleep(200);
+        // Not before its time: no photo shows up while its writer would have had time to write one.
+        Assert.False(SpinWait.SpinUntil(() => Photos.Any(), 200));
         _host.Step();
-        Assert.Empty(Photos); // not before its time, even given time to write
+        Assert.Empty(Photos);
 
         _host.StepSeconds(0.3f);
         StepUntilDone(() => SavedOrRefused(1));
@@ -116,7 +114,8 @@ public sealed class PhotoFlowTests : IDisposable
         _host.Tap(CaptureControls.SHUTTER_BUTTON);
         Assert.False(digits.activeSelf);
         _host.StepSeconds(3f);
-        Thread.Sleep(200);
+        // The cancelled countdown's photo would have shown up by now.
+        Assert.False(SpinWait.SpinUntil(() => Photos.Length > 1, 200));
         _host.StepFrames(3);
         Assert.Single(Photos);
     }
@@ -150,13 +149,13 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Empty(Photos);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("64k")] // a full disk
     [InlineData("64k,ro")] // a read-only one
     public void A_photo_that_cannot_be_written_is_a_toast_with_the_reason_and_leaves_no_file(string disk)
     {
         using var small = SmallDisk.TryMount(disk);
-        if (small == null) { _output.WriteLine("skipped: a small disk cannot be mounted here"); return; }
+        TestEnvironment.Require(small, "a small disk cannot be mounted here (it needs root)");
         using var flow = new PhotoFlowTests(_output, small.Folder);
         // Pixels that do not compress, so the picture is far larger than the disk.
         var noise = new byte[405 * 720 * 4];

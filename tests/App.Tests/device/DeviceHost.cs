@@ -1,6 +1,5 @@
 using SpectraCam.Ads;
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Audio;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;

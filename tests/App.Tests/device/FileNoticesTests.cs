@@ -1,6 +1,5 @@
 using System.Xml.Linq;
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
 using VyTools;
@@ -10,11 +9,12 @@ namespace SpectraCam.App.Tests.Device;
 /// <summary>The user hears, in the device's language and once a run, of files the app could not read or write.</summary>
 public sealed class FileNoticesTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("file-notices-").FullName;
+    private readonly TempFolder _rootFolder = new("file-notices-");
+    private string _root => _rootFolder.Path;
     private readonly FakeNoticeBoard _board = new();
     private readonly LogCapture _log = new();
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     /// <summary>Settings whose file can be read or written only as the test says.</summary>
     private sealed class FailingStorage(bool readFails, bool writeFails) : ISettingsStorage

@@ -1,13 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
-using SpectraCam.Engine.IO;
 
 namespace SpectraCam.App.Tests.Device;
 
@@ -28,7 +26,8 @@ public sealed class ShareTests : IDisposable
     /// <summary>Everything drawn so far: clears, blits and quads (a frame drawn in one pass has no clear).</summary>
     private static int Drawing(RecordingGraphicsDevice device) => device.Clears.Count + device.Blits + device.DrawnQuads;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("share-").FullName;
+    private readonly TempFolder _rootFolder = new("share-");
+    private string _root => _rootFolder.Path;
     private readonly FakeShareSheet _sheet = new();
     private readonly RecordingGraphicsDevice _device = new();
     /// <summary>Each read of the screen: its frame, whether the interface was shown, whether that frame had been drawn.</summary>
@@ -37,7 +36,7 @@ public sealed class ShareTests : IDisposable
     private GameObject _interface = null!;
     private FrameProbe _probe = null!;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     private string DataFolder => Path.Combine(_root, "data");
 
@@ -193,11 +192,11 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(_root));
     }
 
-    [Fact]
+    [SkippableFact]
     public void On_a_full_disk_no_part_of_the_picture_is_left_the_user_is_told_and_nothing_is_shared()
     {
         using var disk = SmallDisk.TryMount("16k");
-        if (disk == null) return; // mounting a small disk needs root (as in CI); the writer's own tests cover the rest
+        TestEnvironment.Require(disk, "a small disk cannot be mounted here (it needs root)");
         disk.Fill();
         Start(dataFolder: disk.Folder);
 

@@ -1,5 +1,4 @@
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Services;
 

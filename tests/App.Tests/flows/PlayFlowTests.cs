@@ -2,7 +2,6 @@ using SpectraCam.Ads;
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Audio;
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Foundation;
 using static SpectraCam.Foundation.AsyncUtility;
@@ -144,7 +143,8 @@ public sealed class AsyncUtilityTests : IDisposable
         int runs = 0;
         Repeat(() => { Interlocked.Increment(ref runs); throw new InvalidOperationException("worker broke"); }, Note("beforeWait"), 1);
         _host.StepUntilReal(() => _host.Log.Errors.Any());
-        Thread.Sleep(20);
+        // A repeat after the failure would have run within its 1 ms pause.
+        Assert.False(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 1, 200));
         _host.StepFrames(3);
         Assert.Equal(1, runs);
         Assert.Empty(_calls);

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Foundation;
 using static SpectraCam.Foundation.IComparableExtensions;
 

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using System.Xml;
-using SpectraCam.Engine;
 using VyTools;
 
 namespace SpectraCam.App.Tests.Localization;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Xml;
-using SpectraCam.Engine;
 
 namespace SpectraCam.App.Tests.Localization;
 

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using VyTools;
 
 namespace SpectraCam.App.Tests.Localization;

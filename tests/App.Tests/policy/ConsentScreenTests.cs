@@ -1,6 +1,5 @@
 using PolicyPopup;
 using SpectraCam.Ads;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Popups;
 using SpectraCam.Screens;
 

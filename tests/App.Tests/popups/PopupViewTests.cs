@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Popups;
@@ -16,7 +15,8 @@ public sealed class PopupViewTests : IDisposable
         public override void Hide() { hides++; base.Hide(); }
     }
 
-    private readonly string _root = Directory.CreateTempSubdirectory("popup-texts-").FullName;
+    private readonly TempFolder _rootFolder = new("popup-texts-");
+    private string _root => _rootFolder.Path;
     private readonly HeadlessHost _host;
     private readonly CountingPresentation _presentation;
     private readonly Text _message;
@@ -32,7 +32,7 @@ public sealed class PopupViewTests : IDisposable
         _message.text = "before";
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     private T View<T>(string key, params string[] codes) where T : PopupView, new()
     {

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Screens;
 using static SpectraCam.Screens.EscapeBehaviour;

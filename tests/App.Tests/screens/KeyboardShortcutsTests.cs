@@ -1,6 +1,5 @@
 using SpectraCam.Ads;
 using SpectraCam.Audio;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Scenes;
 using SpectraCam.Screens;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Scenes;

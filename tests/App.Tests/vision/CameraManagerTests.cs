@@ -1,5 +1,4 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;

@@ -1,6 +1,5 @@
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Audio;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;

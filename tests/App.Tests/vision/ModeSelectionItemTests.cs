@@ -1,7 +1,6 @@
 using SpectraCam.Ads;
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Audio;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;

@@ -1,6 +1,5 @@
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;

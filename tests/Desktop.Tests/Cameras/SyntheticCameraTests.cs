@@ -39,8 +39,8 @@ public class SyntheticCameraTests
 
             camera.Stop();
             Assert.False(camera.IsPlaying);
-            Thread.Sleep(100);
-            Assert.False(camera.TryGetNewFrame(out _));
+            // No frame within a few frame times of the stop.
+            Assert.False(SpinWait.SpinUntil(() => camera.TryGetNewFrame(out _), 150));
         }
 
         Assert.Null(camera.Error);

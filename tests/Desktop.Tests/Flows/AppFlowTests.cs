@@ -9,14 +9,14 @@ namespace SpectraCam.Desktop.Tests.Flows;
 /// </summary>
 public sealed class AppFlowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-flow").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-flow");
+    private string _dir => _dirFolder.Path;
     private string Data => Path.Combine(_dir, "data");
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     private (int Code, string Output, string Errors) Run(string script)

@@ -5,12 +5,12 @@ namespace SpectraCam.Desktop.Tests.Flows;
 /// <summary>The camera refused on the phone's dialog, then allowed from the app's own button: the picture comes.</summary>
 public sealed class PermissionFlowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-permission-flow").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-permission-flow");
+    private string _dir => _dirFolder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     private static double MeanBrightness(string png)

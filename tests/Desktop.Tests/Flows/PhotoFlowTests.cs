@@ -8,15 +8,15 @@ namespace SpectraCam.Desktop.Tests.Flows;
 /// </summary>
 public sealed class PhotoFlowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-photo").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-photo");
+    private string _dir => _dirFolder.Path;
     private string Data => Path.Combine(_dir, "data");
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
     private string[] Photos => Directory.GetFiles(Path.Combine(Data, "Pictures", "SpectraCam")).Order().ToArray();
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     private void Run(string size, string script, params string[] more)

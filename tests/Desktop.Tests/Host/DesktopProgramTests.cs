@@ -5,12 +5,12 @@ namespace SpectraCam.Desktop.Tests.Host;
 /// <summary>The built program run as a child process, the way a user or CI runs it.</summary>
 public sealed class DesktopProgramTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-program").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-program");
+    private string _dir => _dirFolder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     [Theory]

@@ -7,10 +7,11 @@ namespace SpectraCam.Desktop.Tests.Host;
 
 public sealed class DesktopUserFoldersTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("user-dirs-").FullName;
+    private readonly TempFolder _dirFolder = new("user-dirs-");
+    private string _dir => _dirFolder.Path;
     private string Home => Path.Combine(_dir, "home");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dirFolder.Dispose();
 
     private DesktopUserFolders FromFile(string content)
     {

@@ -99,9 +99,9 @@ public sealed class SafeUrlOpenerTests : IDisposable
         try
         {
             opener.Open(file);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (expected != null && DateTime.UtcNow < deadline && told.Count == 0) Thread.Sleep(20);
-            if (expected == null) Thread.Sleep(300); // long enough for "true" to have ended
+            // A failure is told within seconds; for "true", none is told in the time it takes to end.
+            bool toldAny = SpinWait.SpinUntil(() => { lock (told) return told.Count > 0; }, expected != null ? 10_000 : 500);
+            Assert.Equal(expected != null, toldAny);
             lock (told) Assert.Equal(expected is { } f ? [f] : Array.Empty<OpenerFailure>(), told);
         }
         finally

@@ -5,9 +5,10 @@ namespace SpectraCam.Desktop.Tests.Host;
 /// <summary>Programs are found in the absolute folders of the PATH only, once, and started by their full path.</summary>
 public sealed class SystemProgramsTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("spectracam-path-").FullName;
+    private readonly TempFolder _rootFolder = new("spectracam-path-");
+    private string _root => _rootFolder.Path;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root, name)).FullName;
 

@@ -8,9 +8,10 @@ namespace SpectraCam.Desktop.Tests.Host;
 
 public sealed class WindowSizeFileTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("window-size-").FullName;
+    private readonly TempFolder _dirFolder = new("window-size-");
+    private string _dir => _dirFolder.Path;
     private readonly List<string> _warnings = new();
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dirFolder.Dispose();
 
     private WindowSizeFile File() => new(_dir, _warnings.Add);
     private string FilePath => Path.Combine(_dir, "window.json");

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Xml.Linq;
-using Xunit.Abstractions;
 using static SpectraCam.Desktop.Tests.Install.InstalledProgram;
 
 namespace SpectraCam.Desktop.Tests.Install;

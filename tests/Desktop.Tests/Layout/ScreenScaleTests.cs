@@ -9,12 +9,12 @@ namespace SpectraCam.Desktop.Tests.Layout;
 /// </summary>
 public sealed class ScreenScaleTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-scale").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-scale");
+    private string _dir => _dirFolder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     [Fact]

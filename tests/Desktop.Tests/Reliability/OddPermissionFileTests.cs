@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using SpectraCam.Desktop.Simulator;
-using SpectraCam.Engine.IO;
 using static SpectraCam.Desktop.Tests.Support.AppProcess;
 
 namespace SpectraCam.Desktop.Tests.Reliability;
@@ -12,13 +11,13 @@ namespace SpectraCam.Desktop.Tests.Reliability;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class OddPermissionFileTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-odd-permissions-").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-odd-permissions-");
+    private string _dir => _dirFolder.Path;
     private string File_ => Path.Combine(_dir, PermissionMemory.FileName);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     [Theory]

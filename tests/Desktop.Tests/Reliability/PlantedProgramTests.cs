@@ -6,14 +6,14 @@ namespace SpectraCam.Desktop.Tests.Reliability;
 /// <summary>A program of an opener's name in the folder the app was started from is never run; the one on the PATH is.</summary>
 public sealed class PlantedProgramTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-planted-").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-planted-");
+    private string _dir => _dirFolder.Path;
     private readonly ProgramFolder _bin = new();
 
     public void Dispose()
     {
         _bin.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _dirFolder.Dispose();
     }
 
     [Fact]

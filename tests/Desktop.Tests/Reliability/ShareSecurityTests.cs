@@ -15,9 +15,10 @@ namespace SpectraCam.Desktop.Tests.Reliability;
 [Collection(HeadlessEngineCollection.Name)]
 public sealed class ShareSecurityTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("share-names-").FullName;
+    private readonly TempFolder _rootFolder = new("share-names-");
+    private string _root => _rootFolder.Path;
     private string Data => Path.Combine(_root, "data");
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     [Theory]
     [InlineData("img_12500dt7", true)]

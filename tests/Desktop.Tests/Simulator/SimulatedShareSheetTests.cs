@@ -5,7 +5,8 @@ namespace SpectraCam.Desktop.Tests.Simulator;
 
 public sealed class SimulatedShareSheetTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("simshare").FullName;
+    private readonly TempFolder _rootFolder = new("simshare");
+    private string _root => _rootFolder.Path;
     private readonly string _data;
     private readonly string _outside;
 
@@ -18,7 +19,7 @@ public sealed class SimulatedShareSheetTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "notes.txt"), "x");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     [Fact]
     public void A_picture_in_the_data_folder_can_be_opened_shown_in_its_folder_and_its_text_copied()

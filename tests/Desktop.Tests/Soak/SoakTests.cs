@@ -62,12 +62,12 @@ public sealed class SoakVerdictTests
 /// <summary>The built program's soak run as a child process, the way it is run by hand.</summary>
 public sealed partial class SoakRunTests : IDisposable
 {
-    private readonly string _temp = Directory.CreateTempSubdirectory("spectracam-soak-test").FullName;
+    private readonly TempFolder _tempFolder = new("spectracam-soak-test");
+    private string _temp => _tempFolder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_temp, recursive: true); }
-        catch (IOException) { }
+        _tempFolder.Dispose();
     }
 
     [Fact]

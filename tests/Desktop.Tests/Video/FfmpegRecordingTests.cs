@@ -8,9 +8,10 @@ namespace SpectraCam.Desktop.Tests.Video;
 public sealed class FfmpegRecordingTests : IDisposable
 {
     private static readonly VideoFormat Format = new(320, 240, 30);
-    private readonly string _folder = Directory.CreateTempSubdirectory("spectracam-video-").FullName;
+    private readonly TempFolder _folderFolder = new("spectracam-video-");
+    private string _folder => _folderFolder.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folderFolder.Dispose();
 
     private static SystemPrograms Program() =>
         new FfmpegVideoEncoder().IsAvailable ? SystemPrograms.OnPath : throw new InvalidOperationException("ffmpeg is not installed (test.sh installs it)");

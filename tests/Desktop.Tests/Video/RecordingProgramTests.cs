@@ -8,9 +8,10 @@ namespace SpectraCam.Desktop.Tests.Video;
 /// <summary>The program recording with its record button in a hidden window, as a user would.</summary>
 public sealed class RecordingProgramTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-recording-").FullName;
+    private readonly TempFolder _dirFolder = new("spectracam-recording-");
+    private string _dir => _dirFolder.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dirFolder.Dispose();
 
     private string DataDir => Path.Combine(_dir, "data");
 

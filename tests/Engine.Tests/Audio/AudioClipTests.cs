@@ -6,7 +6,8 @@ namespace SpectraCam.Engine.Tests.Audio;
 
 public class AudioClipTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("clips-").FullName;
+    private readonly TempFolder _rootFolder = new("clips-");
+    private string _root => _rootFolder.Path;
     private string _dir => Path.Combine(_root, "audio");
     private readonly HeadlessHost _host;
 
@@ -16,7 +17,7 @@ public class AudioClipTests : IDisposable
         _host = HeadlessHost.Start(assets: new FolderAssetStore(_root));
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     /// <summary>A WAVE file with one format chunk (optionally extensible) and one data chunk, with a stray chunk between.</summary>
     private static byte[] Wav(ushort format, int channels, int rate, int bits, byte[] data, bool extensible = false)

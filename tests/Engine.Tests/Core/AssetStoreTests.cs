@@ -2,9 +2,10 @@ namespace SpectraCam.Engine.Tests.Core;
 
 public sealed class AssetStoreTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("assets-").FullName;
+    private readonly TempFolder _rootFolder = new("assets-");
+    private string _root => _rootFolder.Path;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _rootFolder.Dispose();
 
     [Theory]
     [InlineData("Localization.xml", true)]

@@ -1,5 +1,4 @@
 using System.Collections;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 
 namespace SpectraCam.Engine.Tests.Core;

@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 
 namespace SpectraCam.Engine.Tests.Core;

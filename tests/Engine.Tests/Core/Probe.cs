@@ -1,5 +1,4 @@
 using System.Collections;
-using SpectraCam.Engine;
 
 namespace SpectraCam.Engine.Tests.Core;
 

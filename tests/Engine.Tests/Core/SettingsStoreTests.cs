@@ -1,12 +1,12 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 
 namespace SpectraCam.Engine.Tests.Core;
 
 public class SettingsStoreTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("settings-").FullName;
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly TempFolder _dirFolder = new("settings-");
+    private string _dir => _dirFolder.Path;
+    public void Dispose() => _dirFolder.Dispose();
 
     private EngineRuntime StartOn(ISettingsStorage storage, LogCapture log) =>
         EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock(), Services = new FakeServices() });

@@ -1,17 +1,17 @@
-using SpectraCam.Engine.IO;
-using Xunit.Abstractions;
 
 namespace SpectraCam.Engine.Tests.IO;
 
 public sealed class SafeFileWriterTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("safe-writer-").FullName;
-    private readonly string _outside = Directory.CreateTempSubdirectory("safe-writer-outside-").FullName;
+    private readonly TempFolder _dirFolder = new("safe-writer-");
+    private string _dir => _dirFolder.Path;
+    private readonly TempFolder _outsideFolder = new("safe-writer-outside-");
+    private string _outside => _outsideFolder.Path;
 
     public void Dispose()
     {
-        Directory.Delete(_dir, recursive: true);
-        Directory.Delete(_outside, recursive: true);
+        _dirFolder.Dispose();
+        _outsideFolder.Dispose();
     }
 
     private string[] Entries(string folder) => Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order().ToArray()!;
@@ -80,13 +80,13 @@ public sealed class SafeFileWriterTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("a file stands where a folder should be", e.Message);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false, "the disk is full")]
     [InlineData(true, "the disk is read-only")]
     public void A_full_or_read_only_disk_keeps_the_old_file_whole_and_leaves_no_temporary(bool readOnly, string reason)
     {
         using var disk = SmallDisk.TryMount();
-        if (disk == null) { output.WriteLine("skipped: a small disk cannot be mounted here"); return; }
+        TestEnvironment.Require(disk, "a small disk cannot be mounted here (it needs root)");
         var target = Path.Combine(disk.Folder, "picture.png");
         SafeFileWriter.WriteAllText(target, "old picture");
         if (readOnly) disk.MakeReadOnly();

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using SpectraCam.Engine.IO;
-using Xunit.Abstractions;
 
 namespace SpectraCam.Engine.Tests.Reliability;
 
@@ -14,15 +12,17 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
 {
     private const string Stored = """{"n": {"int": 5}}""";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("odd-settings-").FullName;
-    private readonly string _outside = Directory.CreateTempSubdirectory("odd-settings-outside-").FullName;
+    private readonly TempFolder _dirFolder = new("odd-settings-");
+    private string _dir => _dirFolder.Path;
+    private readonly TempFolder _outsideFolder = new("odd-settings-outside-");
+    private string _outside => _outsideFolder.Path;
     private string SettingsFile => Path.Combine(_dir, "settings.json");
     private string OutsideFile => Path.Combine(_outside, "elsewhere.json");
 
     public void Dispose()
     {
-        Directory.Delete(_dir, recursive: true);
-        Directory.Delete(_outside, recursive: true);
+        _dirFolder.Dispose();
+        _outsideFolder.Dispose();
     }
 
     private static EngineRuntime StartOn(string file, LogCapture log) =>
@@ -142,13 +142,13 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
         Assert.True(texts > 0 && refused > 0, $"the swaps were not seen: {texts} texts, {refused} refusals");
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_unreadable_settings_file_is_never_written_over_and_the_user_is_told()
     {
         File.WriteAllText(SettingsFile, Stored);
         File.SetUnixFileMode(SettingsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var lines = RunOnceAsAnotherUser(SettingsFile);
-        if (lines == null) { output.WriteLine("skipped: no way to run as another user here"); return; }
+        TestEnvironment.Require(lines, "no way to run as another user here");
 
         Assert.Contains("n -1", lines); // started with defaults
         Assert.Equal(new[] { "problem NotRead" }, lines.Where(l => l.StartsWith("problem", StringComparison.Ordinal)));
@@ -208,11 +208,11 @@ public sealed class OddSettingsFileTests(ITestOutputHelper output) : IDisposable
         return lines;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_disk_keeps_the_old_settings_tells_once_and_saves_at_quit_when_there_is_room_again()
     {
         using var disk = SmallDisk.TryMount();
-        if (disk == null) { output.WriteLine("skipped: a small disk cannot be mounted here"); return; }
+        TestEnvironment.Require(disk, "a small disk cannot be mounted here (it needs root)");
         var file = Path.Combine(disk.Folder, "settings.json");
         var log = new LogCapture();
         var rt = StartOn(file, log);

@@ -1,5 +1,4 @@
 using System.Text;
-using SpectraCam.Engine;
 
 namespace SpectraCam.Engine.Tests.Reliability;
 
@@ -10,9 +9,10 @@ namespace SpectraCam.Engine.Tests.Reliability;
 /// </summary>
 public sealed class SettingsCorruptionTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("settings-damage-").FullName;
+    private readonly TempFolder _dirFolder = new("settings-damage-");
+    private string _dir => _dirFolder.Path;
     private string SettingsFile => Path.Combine(_dir, "settings.json");
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dirFolder.Dispose();
 
     private static EngineRuntime StartOn(ISettingsStorage storage, LogCapture log) =>
         EngineRuntime.Start(new EngineOptions { Screens = Array.Empty<ISceneDefinition>(), Settings = storage, Log = log, Clock = new ManualClock(), Services = new FakeServices() });

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using SpectraCam.Engine;
-using Xunit.Abstractions;
 
 namespace SpectraCam.Engine.Tests.Reliability;
 
@@ -13,8 +11,9 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
 {
     private const int KILLS = 60;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("settings-kill-").FullName;
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly TempFolder _dirFolder = new("settings-kill-");
+    private string _dir => _dirFolder.Path;
+    public void Dispose() => _dirFolder.Dispose();
 
     [Fact]
     public void A_writer_killed_at_random_moments_leaves_a_whole_file_with_its_last_or_next_write()

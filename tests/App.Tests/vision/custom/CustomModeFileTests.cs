@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using SpectraCam.Engine;
 using SpectraCam.Vision.Custom;
 
 namespace SpectraCam.App.Tests.Vision.Custom;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using MorePPEffects;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using Object = SpectraCam.Engine.Object;
