@@ -8,12 +8,6 @@ namespace SpectraCam.Vision;
 
 partial class CameraManager
 {
-    /// <summary>
-    /// A playing camera that has delivered no frame for this long counts as lost: soon enough that the message
-    /// shows within 2 s of the camera's stop, long enough for a camera slowed down by a dark room.
-    /// </summary>
-    public const float LOST_AFTER_SECONDS = 1.5f;
-
     private CameraPicture picture = CameraPicture.Starting;
 
     /// <summary>
@@ -31,7 +25,7 @@ partial class CameraManager
     /// "cameraPermissionDenied", "cameraDisconnected", "cameraInUse"), or none while <see cref="HasPicture"/>.
     /// The same key with "Hint" appended is a longer line that says what to check or do.
     /// </summary>
-    public string? NoPictureReason => ReasonKey(picture);
+    public string? NoPictureReason => CameraPictureJudge.ReasonKey(picture);
 
     /// <summary>
     /// Whether the screen's camera shows a picture now; when it does not, a toast says why, so that whatever needs
@@ -45,49 +39,6 @@ partial class CameraManager
         return false;
     }
 
-    /// <summary>The localization key of a state's reason, or none for the live picture.</summary>
-    public static string? ReasonKey(CameraPicture state) => state switch
-    {
-        CameraPicture.Live => null,
-        CameraPicture.Starting => "cameraStarting",
-        CameraPicture.NoCamera => "cameraNone",
-        CameraPicture.PermissionDenied => "cameraPermissionDenied",
-        CameraPicture.Lost => "cameraDisconnected",
-        CameraPicture.InUse => "cameraInUse",
-        _ => null,
-    };
-
-    /// <summary>What one frame knows about the camera, for <see cref="Judge"/>.</summary>
-    public readonly record struct Facts(
-        bool PermissionMissing,
-        bool PermissionRefused,
-        bool HasStream,
-        bool Shown,
-        bool Playing,
-        bool HasFrame,
-        float SecondsSinceFrame,
-        bool Failed,
-        bool Busy,
-        Func<int> DeviceCount);
-
-    /// <summary>The picture's state from what is known about the camera this frame.</summary>
-    public static CameraPicture Judge(in Facts f)
-    {
-        if (!f.HasStream)
-        {
-            if (f.PermissionMissing) return f.PermissionRefused ? CameraPicture.PermissionDenied : CameraPicture.Starting;
-            return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Starting;
-        }
-        if (f.Failed)
-        {
-            if (f.Busy) return CameraPicture.InUse;
-            return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Lost;
-        }
-        if (!f.HasFrame) return f.DeviceCount() == 0 ? CameraPicture.NoCamera : CameraPicture.Starting;
-        if (!f.Playing || f.SecondsSinceFrame > LOST_AFTER_SECONDS) return CameraPicture.Lost;
-        return f.Shown ? CameraPicture.Live : CameraPicture.Starting;
-    }
-
     private static readonly Func<int> CountDevices = () => WebCamTexture.devices.Length;
 
     private void UpdatePictureState()
@@ -95,7 +46,7 @@ partial class CameraManager
         var stream = cameraTexture;
         bool hasStream = stream.IsAlive();
         float lastFrame = hasStream ? stream!.lastFrameTime : -1;
-        picture = Judge(new Facts(
+        picture = CameraPictureJudge.Judge(new CameraPictureJudge.Facts(
             PermissionMissing: !CameraPermitted,
             PermissionRefused: OnAndroid && Permission.WasRefused(Permission.Camera),
             HasStream: hasStream,

@@ -120,7 +120,7 @@ public sealed partial class CameraManager : MonoBehaviour
         bool wantFront = isBackCamera;
         string deviceName = "";
         var devices = WebCamTexture.devices;
-        if (TryNextOfSeveral(devices, previous, out var next))
+        if (CameraCycle.TryNextOfSeveral(devices, previous, out var next))
         {
             // More cameras than a back and a front one: each in turn, then the first again.
             deviceName = next.name;

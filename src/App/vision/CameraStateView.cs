@@ -58,7 +58,7 @@ public sealed class CameraStateView : MonoBehaviour
         if (askAgainButton != null) askAgainButton.SetActive(askAgain);
         if (message != null && message.rectTransform is { } panel)
             panel.sizeDelta = new Vector2(panel.sizeDelta.x, PANEL_HEIGHT + (askAgain ? BUTTON_ROOM : 0));
-        string? key = CameraManager.ReasonKey(state);
+        string? key = CameraPictureJudge.ReasonKey(state);
         if (message != null) message.SetActive(key != null);
         if (key == null) return;
         var texts = VyLocalizationManager.Instance;

@@ -304,9 +304,9 @@ public class CameraManagerTests
         Assert.True(_feed.HasPicture);
     }
 
-    public static TheoryData<CameraManager.Facts, CameraPicture> StateCases()
+    public static TheoryData<CameraPictureJudge.Facts, CameraPicture> StateCases()
     {
-        static CameraManager.Facts F(bool missing = false, bool refused = false, bool stream = true, bool shown = true,
+        static CameraPictureJudge.Facts F(bool missing = false, bool refused = false, bool stream = true, bool shown = true,
             bool playing = true, bool frame = true, float since = 0.1f, bool failed = false, bool busy = false, int devices = 1) =>
             new(missing, refused, stream, shown, playing, frame, since, failed, busy, () => devices);
         return new()
@@ -328,8 +328,8 @@ public class CameraManagerTests
 
     [Theory]
     [MemberData(nameof(StateCases))]
-    public void What_the_picture_shows_follows_from_the_camera_facts(CameraManager.Facts facts, CameraPicture expected) =>
-        Assert.Equal(expected, CameraManager.Judge(facts));
+    public void What_the_picture_shows_follows_from_the_camera_facts(CameraPictureJudge.Facts facts, CameraPicture expected) =>
+        Assert.Equal(expected, CameraPictureJudge.Judge(facts));
 
     private WebCamTexture? CurrentTexture() => _picture.texture as WebCamTexture;
 }
