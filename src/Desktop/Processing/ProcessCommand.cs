@@ -145,7 +145,7 @@ public static class ProcessCommand
                 report.Advance(++frames);
             }
             cancel.ThrowIfCancellationRequested();
-            if (decoder.Failure != null) throw new InvalidDataException($"the video cannot be read to its end: {decoder.Failure}");
+            if (decoder.Failure != null) throw new InvalidDataException($"the video is damaged or cut short: {decoder.Failure}");
             writer.Finish();
             pending.Commit();
             report.Finished(plan.Path);

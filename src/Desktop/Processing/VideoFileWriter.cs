@@ -40,7 +40,7 @@ internal sealed class VideoFileWriter : IDisposable
             if (string.IsNullOrWhiteSpace(e.Data)) return;
             lock (_errorLines)
             {
-                _errorLines.Enqueue(e.Data.Trim());
+                _errorLines.Enqueue(FfmpegWords.Clean(e.Data));
                 if (_errorLines.Count > 3) _errorLines.Dequeue();
             }
         };

@@ -201,7 +201,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
         if (string.IsNullOrWhiteSpace(line)) return;
         lock (_errorLines)
         {
-            _errorLines.Enqueue(line.Trim());
+            _errorLines.Enqueue(FfmpegWords.Clean(line));
             if (_errorLines.Count > 3) _errorLines.Dequeue();
         }
     }

@@ -145,7 +145,7 @@ public static class VideoFileProbe
     {
         // The first line names the cause; ffmpeg's lines start with the part that spoke ("[png @ 0x55...] "): the words are what a user reads.
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^(\[[^\]]*\]\s*)+", "")).ToArray();
+            .Select(FfmpegWords.Clean).ToArray();
         return lines.Length == 0 ? "the probe said nothing" : lines[0];
     }
 }

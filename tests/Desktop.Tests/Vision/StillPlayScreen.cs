@@ -17,7 +17,8 @@ namespace SpectraCam.Desktop.Tests.Vision;
 /// The real play screen drawn by OpenGL, on a camera that always shows the same picture: colour bars over a grey
 /// ramp, with a bright spot, 320x180. By default the screen is the test window's whole 128x128 back buffer, so it
 /// can be read back; a larger screen is for what is rendered off-screen. Made on the GL thread (inside
-/// <c>gl.Run</c>); the level is 1 so that the plain picture shows at full strength.
+/// <c>gl.Run</c>); the level is 1 so that the plain picture shows at full strength. A test may hand in a picture
+/// of its own (RGBA rows, top row first).
 /// </summary>
 internal sealed class StillPlayScreen : IDisposable
 {
@@ -26,12 +27,16 @@ internal sealed class StillPlayScreen : IDisposable
     public readonly RaylibGraphicsDevice Device = new();
     public readonly HeadlessHost Host;
 
-    public StillPlayScreen(int width = Size, int height = Size)
+    /// <summary>The picture the camera shows unless a test hands in its own.</summary>
+    public static (byte[] Rgba, int Width, int Height) StillPicture => (StillCamera.Paint(), StillCamera.Width, StillCamera.Height);
+
+    public StillPlayScreen(int width = Size, int height = Size, (byte[] Rgba, int Width, int Height)? picture = null)
     {
+        var camera = picture is { } p ? new StillCamera(p.Rgba, p.Width, p.Height) : new StillCamera();
         Host = HeadlessHost.Start([new PlayScreen()], new MemorySettingsStorage(),
             new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
-            new FakeServices { Graphics = Device, Cameras = new StillCamera() }, width: width, height: height);
-        Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture { width: StillCamera.Width });
+            new FakeServices { Graphics = Device, Cameras = camera }, width: width, height: height);
+        Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture t && t.width == camera.PictureWidth && t.height == camera.PictureHeight);
         Host.StepFrames(2);
         SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
         Host.StepSeconds(1.2f); // past the level's flash
@@ -77,23 +82,27 @@ internal sealed class StillPlayScreen : IDisposable
     public void Dispose() => Device.Dispose();
 
     /// <summary>One back camera that always delivers the same frame.</summary>
-    private sealed class StillCamera : ICameraBackend
+    private sealed class StillCamera(byte[] picture, int width, int height) : ICameraBackend
     {
         public const int Width = 320, Height = 180;
 
+        public StillCamera() : this(Paint(), Width, Height) { }
+
+        public int PictureWidth => width;
+        public int PictureHeight => height;
+
         public IReadOnlyList<CameraDeviceInfo> Devices { get; } = [new("Still", false)];
 
-        public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps) => new Stream();
+        public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps) => new Stream(picture, width, height);
 
-        private sealed class Stream : ICameraStream
+        private sealed class Stream(byte[] Picture, int pictureWidth, int pictureHeight) : ICameraStream
         {
-            private static readonly byte[] Picture = Paint();
             private bool _sent;
 
             public string DeviceName => "Still";
             public bool IsPlaying { get; private set; }
-            public int Width => _sent ? StillCamera.Width : 16;
-            public int Height => _sent ? StillCamera.Height : 16;
+            public int Width => _sent ? pictureWidth : 16;
+            public int Height => _sent ? pictureHeight : 16;
             public int RotationAngle => 0;
             public bool VerticallyMirrored => false;
             public string? Error => null;
@@ -110,22 +119,23 @@ internal sealed class StillPlayScreen : IDisposable
                 _sent = true;
                 return true;
             }
+        }
 
-            private static byte[] Paint()
-            {
-                var bars = new (byte r, byte g, byte b)[] { (230, 40, 40), (40, 200, 60), (50, 80, 230), (240, 220, 60), (200, 60, 200), (60, 210, 220) };
-                var p = new byte[StillCamera.Width * StillCamera.Height * 4];
-                for (int y = 0; y < StillCamera.Height; y++)
-                    for (int x = 0; x < StillCamera.Width; x++)
-                    {
-                        int i = (y * StillCamera.Width + x) * 4;
-                        var (r, g, b) = y < StillCamera.Height / 2 ? bars[x * bars.Length / StillCamera.Width] : ((byte)(x * 255 / StillCamera.Width), (byte)(x * 255 / StillCamera.Width), (byte)(x * 255 / StillCamera.Width));
-                        float dx = x - 200, dy = y - 60;
-                        if (dx * dx + dy * dy < 200) (r, g, b) = (255, 255, 255);
-                        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = 255;
-                    }
-                return p;
-            }
+        /// <summary>The still picture: colour bars over a grey ramp, with a bright spot, 320x180.</summary>
+        public static byte[] Paint()
+        {
+            var bars = new (byte r, byte g, byte b)[] { (230, 40, 40), (40, 200, 60), (50, 80, 230), (240, 220, 60), (200, 60, 200), (60, 210, 220) };
+            var p = new byte[Width * Height * 4];
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    int i = (y * Width + x) * 4;
+                    var (r, g, b) = y < Height / 2 ? bars[x * bars.Length / Width] : ((byte)(x * 255 / Width), (byte)(x * 255 / Width), (byte)(x * 255 / Width));
+                    float dx = x - 200, dy = y - 60;
+                    if (dx * dx + dy * dy < 200) (r, g, b) = (255, 255, 255);
+                    p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = 255;
+                }
+            return p;
         }
     }
 }
