@@ -9,7 +9,7 @@ namespace SpectraCam.Capture;
 /// would; with the window closed it saves the sheet at once, but only while the play screen itself is in front
 /// (<see cref="screenButton"/> can be pressed), never under a popup.
 /// </summary>
-public sealed class SheetShortcut : MonoBehaviour
+public sealed class SheetShortcut : MonoBehaviour, IAnswersKeys
 {
     /// <summary>Screen data: the mode window's sheet button.</summary>
     public Button? sheetButton;
@@ -19,6 +19,11 @@ public sealed class SheetShortcut : MonoBehaviour
 
     /// <summary>Screen data: what saves the sheet.</summary>
     public ModeSheet? sheet;
+
+    public void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        if (sheet.IsAlive()) keys.Add(KeyCode.A);
+    }
 
     protected override void Update()
     {

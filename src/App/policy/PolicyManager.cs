@@ -10,7 +10,7 @@ namespace PolicyPopup;
 /// shows the policy window in the chosen layout and style; OK stores the consent and leaves for the next screen,
 /// the back key closes the app without storing anything.
 /// </summary>
-public class PolicyManager : MonoBehaviour
+public class PolicyManager : MonoBehaviour, SpectraCam.Screens.IAnswersKeys
 {
     /// <summary>The settings-store key of the consent: 1 means accepted, anything else or nothing means not.</summary>
     public const string PREFS_KEY = PrefsKeys.PRIVACY_POLICY_ACCEPTED;
@@ -74,8 +74,12 @@ public class PolicyManager : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape)) Application.Quit();
+        // The keys overlay takes the back key while it is open.
+        if (Input.GetKeyUp(KeyCode.Escape) && !SpectraCam.Scenes.KeyHelpOverlay.AnyOpen) Application.Quit();
     }
+
+    /// <summary>The back key closes the app.</summary>
+    public void AddAnsweredKeys(ISet<KeyCode> keys) => keys.Add(KeyCode.Escape);
 
     /// <summary>The next screen has been asked for; it replaces this one at the end of the frame.</summary>
     private bool m_isLeaving;

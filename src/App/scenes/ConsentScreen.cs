@@ -49,6 +49,7 @@ public sealed class ConsentScreen : ISceneDefinition
     {
         // The first screen of every run: from here on the user hears of files that cannot be read or written.
         FileNotices.Install();
+        KeyHelpOverlay.Build(Name);
 
         var texts = new GameObject("PolicyTexts").AddComponent<VyTextSource>();
         texts.resource = TEXTS_RESOURCE;

@@ -63,6 +63,7 @@ public sealed class PlayScreen : ISceneDefinition
     public void Build()
     {
         FadeOverlay.Build();
+        KeyHelpOverlay.Build(Name);
 
         var controller = new GameObject("PlayScreenManager").AddComponent<PlayScreenManager>();
         controller.escapeReaction = EscapeBehaviour.EscapeReaction.Virtual;

@@ -23,6 +23,7 @@ public sealed class StartScreen : ISceneDefinition
     public void Build()
     {
         FadeOverlay.Build();
+        KeyHelpOverlay.Build(Name);
 
         var controller = new GameObject("StartScreenManager").AddComponent<StartScreenManager>();
         controller.escapeReaction = EscapeBehaviour.EscapeReaction.Virtual;

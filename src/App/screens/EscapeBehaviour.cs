@@ -15,7 +15,7 @@ namespace SpectraCam.Screens;
 /// A component destroyed while its entry was below the top leaves a stale entry; stale entries are dropped when
 /// they reach the top, so the back key goes on to the next live entry and a destroyed component is never called.
 /// </remarks>
-public class EscapeBehaviour : MonoBehaviour
+public class EscapeBehaviour : MonoBehaviour, IAnswersKeys
 {
     /// <summary>What a component does when the back key reaches it.</summary>
     public enum EscapeReaction
@@ -38,6 +38,11 @@ public class EscapeBehaviour : MonoBehaviour
     private static bool escWasPressed;
 
     private static Stack<EscapeBehaviour> EscapeStack => _escapeStack ??= new Stack<EscapeBehaviour>();
+
+    public virtual void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        if (escapeReaction != EscapeReaction.None) keys.Add(KeyCode.Escape);
+    }
 
     /// <summary>The reaction <see cref="EscapeReaction.Virtual"/>; does nothing here.</summary>
     protected virtual void OnEscape() { }

@@ -8,7 +8,7 @@ namespace SpectraCam.Screens;
 /// interactable, on the screen and not covered by a popup or the fade overlay), so a key never does what a tap
 /// could not. Several buttons under one key let a key toggle (the mode window's open and close buttons).
 /// </summary>
-public sealed class KeyboardShortcuts : MonoBehaviour
+public sealed class KeyboardShortcuts : MonoBehaviour, IAnswersKeys
 {
     [Serializable]
     public sealed class Shortcut
@@ -42,6 +42,13 @@ public sealed class KeyboardShortcuts : MonoBehaviour
     }
 
     public void Add(KeyCode key, params Button?[] buttons) => shortcuts.Add(new Shortcut { key = key, buttons = buttons });
+
+    /// <summary>The keys of the buttons that are on the screen (a hidden or missing button's key does nothing).</summary>
+    public void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        foreach (var shortcut in shortcuts)
+            if (shortcut.buttons.Any(b => b.IsAlive() && b!.gameObject.activeInHierarchy)) keys.Add(shortcut.key);
+    }
 
     /// <summary>
     /// What a tap does on a button that is in reach but not interactable: its object's other click handlers still

@@ -9,13 +9,19 @@ namespace SpectraCam.Vision;
 /// as a tap would (a locked one offers its video); with the window closed it applies an unlocked mode at once, but
 /// only while the play screen itself is in front (<see cref="screenButton"/> can be pressed), never under a popup.
 /// </summary>
-public sealed class ModeShortcuts : MonoBehaviour
+public sealed class ModeShortcuts : MonoBehaviour, IAnswersKeys
 {
     /// <summary>Screen data: the items by mode value.</summary>
     public ModeSelectionItem?[] items = Array.Empty<ModeSelectionItem?>();
 
     /// <summary>Screen data: a button of the play screen that is covered whenever something is in front of it.</summary>
     public Button? screenButton;
+
+    public void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        for (int i = 0; i < items.Length; i++)
+            if (items[i].IsAlive()) keys.Add(KeyCode.Alpha1 + i);
+    }
 
     protected override void Update()
     {
