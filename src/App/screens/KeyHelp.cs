@@ -38,6 +38,7 @@ public static class KeyHelp
         new("Enter, Space", [KeyCode.Return, KeyCode.Space], "keyShutter", "Play"),
         new("T", [KeyCode.T], "keyTimer", "Play"),
         new("R", [KeyCode.R], "keyRecord", "Play"),
+        new("N", [KeyCode.N], "keyMicrophone", "Play"),
     ];
 
     /// <summary>The lines of a screen whose keys it answers to now, in the list's order.</summary>
