@@ -89,7 +89,9 @@ public sealed record HostOptions
 
     /// <summary>The list <c>--help</c> prints.</summary>
     public const string Usage = """
-        Usage: SpectraCam [options]
+        Usage: SpectraCam [options] [FILE ...]
+
+          FILE                        a video or an image file to show as a camera, as --camera-file
 
           --help                      show this list and exit
           --version                   print the version and exit
@@ -288,7 +290,14 @@ public sealed record HostOptions
                     break;
                 }
                 default:
-                    throw new HostOptionsException(arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument '{arg}' (see --help)");
+                {
+                    if (arg.StartsWith('-')) throw new HostOptionsException($"unknown option {name} (see --help)");
+                    // A file named on its own, as the desktop's "open with" passes it: shown as a camera.
+                    string path = FilePath("FILE", arg);
+                    if (!File.Exists(path)) throw new HostOptionsException($"unexpected argument '{arg}': not an option and not a file (see --help)");
+                    o = o with { CameraFiles = [.. o.CameraFiles, path] };
+                    break;
+                }
             }
         }
         // Both would drive the app's input.

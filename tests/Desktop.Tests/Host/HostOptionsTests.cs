@@ -85,6 +85,21 @@ public sealed class HostOptionsTests
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
     }
 
+    [Fact]
+    public void AFileNamedOnItsOwnIsShownAsACamera()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal([file], HostOptions.Parse([file]).CameraFiles);
+            Assert.Equal(HostOptions.Parse(["--camera-file", file]).CameraFiles, HostOptions.Parse(["--hidden", file]).CameraFiles);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     public static TheoryData<string[], string> BadCommandLines() => new()
     {
         { ["--colour"], "unknown option --colour" },

@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using System.Xml.Linq;
+using SpectraCam.Engine;
 using static SpectraCam.Desktop.Tests.Install.InstalledProgram;
 
 namespace SpectraCam.Desktop.Tests.Install;
 
 /// <summary>install.sh, its uninstall and the Debian package, checked the way the desktop and apt see them.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class InstallTests(InstalledProgram installed, ITestOutputHelper log) : IClassFixture<InstalledProgram>
+public sealed class InstallTests(InstalledProgram installed) : IClassFixture<InstalledProgram>
 {
     private static readonly int[] IconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
@@ -90,16 +91,23 @@ public sealed class InstallTests(InstalledProgram installed, ITestOutputHelper l
         Assert.True(code == 2 && output.Contains("nothing to uninstall"), output);
     }
 
+    /// <summary>The package, made once for the tests that read it and install it.</summary>
+    private string Deb()
+    {
+        var outDir = Path.Combine(installed.Root, "deb");
+        var deb = Path.Combine(outDir, $"spectracam_{Program.VersionText}_amd64.deb");
+        if (File.Exists(deb)) return deb;
+        var (code, output) = Run(Path.Combine(installed.Source, "tools", "make-deb.sh"), ["--out", outDir, "--published", installed.Published], TimeSpan.FromMinutes(5));
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(deb), $"no {deb}: {output}");
+        return deb;
+    }
+
     [Fact]
     public void TheDebianPackageHoldsTheInstallAndNamesWhatItNeeds()
     {
-        var outDir = Path.Combine(installed.Root, "deb");
-        var (code, output) = Run(Path.Combine(installed.Source, "tools", "make-deb.sh"), ["--out", outDir, "--published", installed.Published], TimeSpan.FromMinutes(5));
-        Assert.True(code == 0, output);
-        var deb = Path.Combine(outDir, $"spectracam_{Program.VersionText}_amd64.deb");
-        Assert.True(File.Exists(deb), $"no {deb}: {output}");
-
-        (code, output) = Run("dpkg-deb", ["--field", deb, "Package", "Version", "Depends", "Recommends"]);
+        var deb = Deb();
+        var (code, output) = Run("dpkg-deb", ["--field", deb, "Package", "Version", "Depends", "Recommends"]);
         Assert.Equal(0, code);
         var fields = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(": ", 2)).ToDictionary(p => p[0], p => p[1].Trim());
         Assert.Equal("spectracam", fields["Package"]);
@@ -117,18 +125,14 @@ public sealed class InstallTests(InstalledProgram installed, ITestOutputHelper l
         // The package manager keeps its own list; the installer's list for --uninstall is not packaged.
         Assert.DoesNotContain(paths, p => p != null && p.Contains("installed-files"));
         Assert.Contains("-rwxr-xr-x root/root", output.Split('\n').Single(l => l.EndsWith("./usr/bin/spectracam")));
-
-        if (Environment.UserName != "root" || !File.Exists("/usr/bin/apt-get"))
-        {
-            log.WriteLine("not root: the package is not installed with apt here");
-            return;
-        }
-        AptInstallsAndRemovesIt(deb);
     }
 
     /// <summary>apt installs the package (its dependencies from the archive), the program runs from the PATH, and apt removes every file again.</summary>
-    private static void AptInstallsAndRemovesIt(string deb)
+    [SkippableFact]
+    public void AptInstallsThePackageAndRemovesItAgain()
     {
+        TestEnvironment.Require(Environment.UserName == "root" && File.Exists("/usr/bin/apt-get"), "installing a package needs root and apt-get");
+        var deb = Deb();
         Assert.False(File.Exists("/usr/bin/spectracam"), "/usr/bin/spectracam is there before the package is installed");
         var env = new Dictionary<string, string> { ["DEBIAN_FRONTEND"] = "noninteractive" };
         // Other package installs on the machine take the same lock.
