@@ -5,6 +5,7 @@ using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Popups;
 using VyTools;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Capture;
 
@@ -116,6 +117,4 @@ public sealed class CaptureReview : MonoBehaviour
         Close();
         return null;
     }
-
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }

@@ -7,6 +7,7 @@ using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Vision;
 using VyTools;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Capture;
 
@@ -167,6 +168,4 @@ public sealed class ModeSheet : MonoBehaviour
             t.lockedLabel.resizeTextMinSize = Math.Max(8, tileHeight / 24);
         }
     }
-
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }

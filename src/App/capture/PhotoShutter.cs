@@ -11,6 +11,7 @@ using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Vision;
 using VyTools;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Capture;
 
@@ -248,6 +249,4 @@ public sealed class PhotoShutter : MonoBehaviour
         int seconds = TimerSeconds;
         timerLabel.text = seconds == 0 ? Text("timerOff") : Text("timerSeconds").Replace("{seconds}", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
-
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }

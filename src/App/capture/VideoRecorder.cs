@@ -6,6 +6,7 @@ using SpectraCam.Foundation;
 using VyTools;
 using SpectraCam.Screens;
 using SpectraCam.Vision;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Capture;
 
@@ -284,6 +285,4 @@ public sealed class VideoRecorder : EscapeBehaviour
         }
         if (toast) Notice.Show(message);
     }
-
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }

@@ -14,7 +14,7 @@ public static class Notice
     public static void Show(string text)
     {
         Debug.Log("[Notice] " + text);
-        if (Application.platform == RuntimePlatform.Android && !Application.isEditor) ToastMessage.Show(text);
+        if (DevicePlatform.IsAndroid) ToastMessage.Show(text);
         else DeviceServices.Notices.Show(text);
     }
 }

@@ -20,15 +20,13 @@ public sealed class ToastMessage : MonoBehaviour
     /// <summary>The toast shower of the current screen, made on an "Auto_ToastMessage" object when there is none. Not persistent.</summary>
     private static ToastMessage Instance => SceneSingleton.FindOrCreate(ref instance);
 
-    private static bool OnAndroid => Application.platform == RuntimePlatform.Android && !Application.isEditor;
-
     /// <summary>Shows <paramref name="message"/> as a short toast.</summary>
     public static void Show(string message) => Instance.ShowToastOnUiThread(message);
 
     /// <summary>On creation, on Android: the activity and its application context.</summary>
     protected override void Awake()
     {
-        if (!OnAndroid) return;
+        if (!DevicePlatform.IsAndroid) return;
         try
         {
             playerClass = Java.Class(Java.PLAYER_ACTIVITY_CLASS);
@@ -43,7 +41,7 @@ public sealed class ToastMessage : MonoBehaviour
 
     private void ShowToastOnUiThread(string toastString)
     {
-        if (!OnAndroid) return;
+        if (!DevicePlatform.IsAndroid) return;
         this.toastString = toastString;
         var activity = currentActivity;
         if (activity == null)

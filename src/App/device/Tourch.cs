@@ -24,15 +24,13 @@ public static class Tourch
     private static JavaObject? camera1;
     private static JavaObject? cameraParameters;
 
-    private static bool UsesJava => Application.platform == RuntimePlatform.Android && !Application.isEditor;
-
     /// <summary>
     /// Opens camera 0 and reads its parameters. A failing Java call is logged as an error and leaves
     /// <see cref="isInit"/> false, so the next attempt opens again; the caller should end its press then.
     /// </summary>
     public static void Initialize()
     {
-        if (UsesJava)
+        if (DevicePlatform.IsAndroid)
         {
             try
             {
@@ -58,28 +56,28 @@ public static class Tourch
     /// <summary>Switches the light on.</summary>
     public static void FL_Start()
     {
-        if (!UsesJava) { Active = true; return; }
+        if (!DevicePlatform.IsAndroid) { Active = true; return; }
         if (SetFlashMode("torch", "startPreview")) Active = true;
     }
 
     /// <summary>Switches the light off.</summary>
     public static void FL_Stop()
     {
-        if (!UsesJava) { Active = false; return; }
+        if (!DevicePlatform.IsAndroid) { Active = false; return; }
         if (SetFlashMode("off", "stopPreview")) Active = false;
     }
 
     /// <summary>Switches the light off; the variant for a disabled button. Does nothing outside Android.</summary>
     public static void OnDisa()
     {
-        if (!UsesJava) return;
+        if (!DevicePlatform.IsAndroid) return;
         if (SetFlashMode("off", "stopPreview")) Active = false;
     }
 
     /// <summary>Switches the light off and releases the camera. Does nothing outside Android.</summary>
     public static void AQuit()
     {
-        if (!UsesJava) return;
+        if (!DevicePlatform.IsAndroid) return;
         OnDisa();
         if (camera1 == null) return;
         try

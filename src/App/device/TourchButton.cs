@@ -22,8 +22,6 @@ public sealed class TourchButton : MonoBehaviour
     /// <summary>Screen data: shown while the light is off.</summary>
     public Sprite? torchSpriteOff;
 
-    private static bool OnAndroid => Application.platform == RuntimePlatform.Android && !Application.isEditor;
-
     protected override void Start()
     {
         var button = GetComponent<Button>();
@@ -41,7 +39,7 @@ public sealed class TourchButton : MonoBehaviour
     /// <summary>True when the camera may be used; otherwise asks for it (a grant presses again) and returns false.</summary>
     private bool PermisionRequestTorch()
     {
-        if (!OnAndroid || Permission.IsPermitted(Permission.Camera)) return true;
+        if (!DevicePlatform.IsAndroid || Permission.IsPermitted(Permission.Camera)) return true;
         Permission.Request(Permission.Camera, Press, Hide);
         return false;
     }

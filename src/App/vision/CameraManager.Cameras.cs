@@ -3,6 +3,7 @@ using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Services;
 using VyTools;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Vision;
 
@@ -79,7 +80,7 @@ partial class CameraManager
     /// <summary>Asks for the camera permission again (the refused-permission message's button).</summary>
     public void AskAgain()
     {
-        if (OnAndroid && !CameraPermitted && !Permission.IsBeingAsked(Permission.Camera)) Permission.Request(Permission.Camera, InitCamAndroid, null);
+        if (DevicePlatform.IsAndroid && !CameraPermitted && !Permission.IsBeingAsked(Permission.Camera)) Permission.Request(Permission.Camera, InitCamAndroid, null);
     }
 
     /// <summary>
@@ -94,6 +95,4 @@ partial class CameraManager
         if (mirror.WantsMirrored(cameraTexture!.cameraName) == shownMirrored) return;
         rawCameraImage.transform.localEulerAngles = new Vector3(angles.x, shownMirrored ? 0 : 180, angles.z);
     }
-
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }

@@ -48,7 +48,7 @@ partial class CameraManager
         float lastFrame = hasStream ? stream!.lastFrameTime : -1;
         picture = CameraPictureJudge.Judge(new CameraPictureJudge.Facts(
             PermissionMissing: !CameraPermitted,
-            PermissionRefused: OnAndroid && Permission.WasRefused(Permission.Camera),
+            PermissionRefused: DevicePlatform.IsAndroid && Permission.WasRefused(Permission.Camera),
             HasStream: hasStream,
             Shown: hasStream && rawCameraImage != null && rawCameraImage.texture == stream,
             Playing: hasStream && stream!.isPlaying,

@@ -4,6 +4,7 @@ using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
+using SpectraCam.Device;
 
 namespace SpectraCam.Vision;
 
@@ -58,9 +59,7 @@ public sealed partial class CameraManager : MonoBehaviour
         }
     }
 
-    private static bool OnAndroid => Application.platform == RuntimePlatform.Android && !Application.isEditor;
-
-    private static bool CameraPermitted => !OnAndroid || Permission.IsPermitted(Permission.Camera);
+    private static bool CameraPermitted => !DevicePlatform.IsAndroid || Permission.IsPermitted(Permission.Camera);
 
     /// <summary>Bound to the switch button: the other camera, or the camera permission first when it is missing.</summary>
     public void Switch() => SwitchCamAndroid();

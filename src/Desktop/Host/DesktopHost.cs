@@ -251,7 +251,8 @@ public static class DesktopHost
     public static void SaveScreen(IGraphicsDevice device, string path)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        PngFile.Write(path, device.ReadPixels(GpuHandle.None, width, height), width, height);
+        // Through the safe writer, so a reader never sees half a picture; a failure throws an IOException with the reason.
+        SafeFileWriter.WriteAllBytes(path, ImageConversion.EncodeToPNG(device.ReadPixels(GpuHandle.None, width, height), width, height));
     }
 
     /// <summary>
