@@ -46,7 +46,6 @@ public sealed class PlayScreenRenderer : IDisposable
     private Camera? _modeCamera;
     private int _width, _height;
     private double _time;
-    private byte[] _pixels = [];
 
     private PlayScreenRenderer(ProcessLook look, ManualClock clock, FedCamera camera, RaylibGraphicsDevice device, PhoneSimulator phone, EngineRuntime runtime)
     {
@@ -127,18 +126,17 @@ public sealed class PlayScreenRenderer : IDisposable
     /// <summary>
     /// Shows <paramref name="rgba"/> (RGBA rows, top row first) on the play screen's camera as the picture of
     /// <paramref name="time"/> in its video, and renders it through the look at <paramref name="width"/> x
-    /// <paramref name="height"/>. The result (RGBA rows, top row first, opaque) is valid until the next call.
+    /// <paramref name="height"/> into <paramref name="into"/> (RGBA rows, top row first; made opaque unless the
+    /// caller ignores alpha, as a video encoder does).
     /// </summary>
-    public byte[] Render(byte[] rgba, int pictureWidth, int pictureHeight, TimeSpan time, int width, int height)
+    public void Render(byte[] rgba, int pictureWidth, int pictureHeight, TimeSpan time, Span<byte> into, int width, int height, bool opaque = true)
     {
         Show(rgba, pictureWidth, pictureHeight, time);
         var picture = FrameCapture.Instance!.RenderAsShown(_modeCamera!, width, height);
         try
         {
-            int length = width * height * 4;
-            if (_pixels.Length != length) _pixels = new byte[length];
-            FrameCapture.ReadBack(picture, _pixels);
-            return _pixels;
+            if (opaque) FrameCapture.ReadBack(picture, into);
+            else picture.ReadPixels(into);
         }
         finally
         {

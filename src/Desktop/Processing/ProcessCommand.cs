@@ -119,7 +119,8 @@ public static class ProcessCommand
             if (options.Sheet) bytes = renderer.RenderSheet(decoder.Frame, decoder.Width, decoder.Height);
             else
             {
-                var pixels = renderer.Render(decoder.Frame, decoder.Width, decoder.Height, TimeSpan.Zero, plan.Width, plan.Height);
+                var pixels = new byte[plan.Width * plan.Height * 4];
+                renderer.Render(decoder.Frame, decoder.Width, decoder.Height, TimeSpan.Zero, pixels, plan.Width, plan.Height);
                 bytes = plan.Kind == OutputKind.Jpeg
                     ? Jpeg().Encode(pixels, plan.Width, plan.Height, options.Quality)
                     : ImageConversion.EncodeToPNG(pixels, plan.Width, plan.Height);
@@ -133,19 +134,20 @@ public static class ProcessCommand
         private void Video(string file, VideoFileInfo info, OutputPlan plan, PlayScreenRenderer renderer)
         {
             report.Begin(file, info.FrameCount);
-            using var decoder = FfmpegVideoDecoder.Open(file, new VideoDecodeOptions { StopOnDamage = true }, info);
+            using var frames = new VideoFrameSource(FfmpegVideoDecoder.Open(file, new VideoDecodeOptions { StopOnDamage = true }, info));
             using var pending = SafeFileWriter.Begin(plan.Path);
             pending.CloseStream();
             using var writer = VideoFileWriter.Start(pending.TemporaryPath, plan.Width, plan.Height, file, info);
-            long frames = 0;
-            while (decoder.ReadFrame())
+            long done = 0;
+            while (frames.Next(cancel) is { } frame)
             {
-                cancel.ThrowIfCancellationRequested();
-                writer.Write(renderer.Render(decoder.Frame, decoder.Width, decoder.Height, decoder.FrameTime, plan.Width, plan.Height));
-                report.Advance(++frames);
+                var output = writer.TakeBuffer(cancel);
+                renderer.Render(frame.Rgba, frames.Width, frames.Height, frame.Time, output, plan.Width, plan.Height, opaque: false);
+                writer.Send(output);
+                report.Advance(++done);
             }
             cancel.ThrowIfCancellationRequested();
-            if (decoder.Failure != null) throw new InvalidDataException($"the video is damaged or cut short: {decoder.Failure}");
+            if (frames.Failure != null) throw new InvalidDataException($"the video is damaged or cut short: {frames.Failure}");
             writer.Finish();
             pending.Commit();
             report.Finished(plan.Path);

@@ -9,7 +9,9 @@ namespace SpectraCam.Desktop.Processing;
 /// Encodes processed frames into an MP4 through an ffmpeg child: raw RGBA frames on its standard input at the
 /// input video's rate, H.264 in yuv420p, the input's sound copied (or made AAC where MP4 cannot hold it as it is),
 /// the index at the front so the file plays while it downloads. The file is written by name; the caller gives the
-/// temporary that becomes the output once <see cref="Finish"/> has succeeded.
+/// temporary that becomes the output once <see cref="Finish"/> has succeeded. Frames are handed over in a few
+/// buffers of the writer's own (<see cref="TakeBuffer"/>, <see cref="Send"/>) and written by a worker thread, so
+/// the next frame renders while the encoder takes this one.
 /// </summary>
 internal sealed class VideoFileWriter : IDisposable
 {
@@ -18,8 +20,13 @@ internal sealed class VideoFileWriter : IDisposable
 
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromMinutes(2);
 
+    private const int BUFFERS = 3;
+
     private readonly Process _process;
     private readonly Stream _input;
+    private readonly FramePipe<byte[]> _pipe;
+    private readonly Thread _worker;
+    private volatile string? _failure;
     private readonly Queue<string> _errorLines = new();
     private bool _finished;
 
@@ -35,6 +42,9 @@ internal sealed class VideoFileWriter : IDisposable
         _input = process.StandardInput.BaseStream;
         Width = width;
         Height = height;
+        _pipe = new FramePipe<byte[]>(BUFFERS, () => new byte[width * height * 4]);
+        _worker = new Thread(WriteFrames) { IsBackground = true, Name = "Video encoding" };
+        _worker.Start();
         process.ErrorDataReceived += (_, e) =>
         {
             if (string.IsNullOrWhiteSpace(e.Data)) return;
@@ -84,24 +94,49 @@ internal sealed class VideoFileWriter : IDisposable
         return arguments;
     }
 
-    /// <summary>Hands one frame (RGBA rows, top row first, Width x Height) to the encoder; an <see cref="IOException"/> when it has stopped.</summary>
-    public void Write(byte[] rgba)
+    /// <summary>
+    /// A buffer for the next frame (Width x Height RGBA rows, top row first), waiting while the encoder is behind;
+    /// an <see cref="IOException"/> once the encoder has stopped taking frames.
+    /// </summary>
+    public byte[] TakeBuffer(CancellationToken cancel)
+    {
+        if (_failure != null) throw new IOException(_failure);
+        return _pipe.TakeFree(cancel) ?? throw new IOException(_failure ?? "the encoder stopped taking frames");
+    }
+
+    /// <summary>Hands a filled buffer of <see cref="TakeBuffer"/> to the encoder.</summary>
+    public void Send(byte[] frame) => _pipe.Send(frame);
+
+    /// <summary>Worker: the frames into the encoder's input, which is closed at the end.</summary>
+    private void WriteFrames()
     {
         try
         {
-            _input.Write(rgba, 0, Width * Height * 4);
+            while (_pipe.Receive() is { } frame)
+            {
+                _input.Write(frame, 0, frame.Length);
+                _pipe.Free(frame);
+            }
         }
         catch (IOException)
         {
-            throw new IOException(Reason("the encoder stopped taking frames"));
+            _failure = Reason("the encoder stopped taking frames");
+            _pipe.Abandon();
         }
+        catch (ObjectDisposedException)
+        {
+            // Disposed mid-frame: the run is over.
+        }
+        try { _input.Close(); }
+        catch (IOException) { /* it has gone: its exit code says why */ }
     }
 
     /// <summary>Ends the input and waits for the encoder to finish the file; an <see cref="IOException"/> says why it did not.</summary>
     public void Finish()
     {
-        try { _input.Close(); }
-        catch (IOException) { /* it has gone: its exit code says why */ }
+        _pipe.Close();
+        _worker.Join();
+        if (_failure != null) throw new IOException(_failure);
         if (!_process.WaitForExit(FinishTimeout))
         {
             Stop();
@@ -132,10 +167,11 @@ internal sealed class VideoFileWriter : IDisposable
     {
         if (!_finished)
         {
-            try { _input.Dispose(); }
-            catch (IOException) { }
-            Stop();
+            _pipe.Abandon();
+            Stop(); // a worker blocked on the encoder's input gets an error
+            _worker.Join();
         }
+        _pipe.Dispose();
         _process.Dispose();
     }
 }

@@ -254,6 +254,20 @@ public sealed partial class ProcessCommandTests(TestClips clips) : IClassFixture
         Assert.True(File.Exists(In("photo.Heat.png")));
     }
 
+    [Fact]
+    public void AVideoThatDoesNotFitOnTheDiskFailsWithTheReasonAndLeavesNothing()
+    {
+        using var disk = SmallDisk.TryMount("256k");
+        if (disk == null) return; // mounting needs root (as in CI)
+        var video = clips.TestSource("big.mp4", 640, 480, 30, 4, sound: false);
+        var picture = Picture();
+        var (code, _, errors) = Run("--out-dir", disk.Folder, video, picture);
+        Assert.Equal(1, code);
+        Assert.Contains($"{video}  failed: ", errors);
+        Assert.Contains("No space left on device", errors);
+        Assert.Equal(["photo.Heat.png"], Leftovers(disk.Folder));
+    }
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Signal(int pid, int signal);
 
