@@ -1,3 +1,4 @@
+using System.Globalization;
 using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
@@ -271,9 +272,11 @@ public sealed class VideoRecorder : EscapeBehaviour
             string name = Path.GetFileName(result.Path);
             Debug.Log($"Recording saved: {result.Path} ({result.Frames} frames, {result.Frames / (double)FRAMES_PER_SECOND:0.000} s)"
                 + (result.Failure != null ? "; cut short: " + result.Failure : ""));
+            // A video cut short says how much of it there is.
             message = result.Failure == null
                 ? Text("videoSaved").Replace("{0}", name)
-                : Text("videoCutShort").Replace("{0}", result.Failure).Replace("{1}", name);
+                : Text("videoCutShort").Replace("{0}", result.Failure)
+                    .Replace("{1}", $"{name} ({(result.Frames / (double)FRAMES_PER_SECOND).ToString("0.0", CultureInfo.InvariantCulture)} s)");
             VideoSaved?.Invoke(new SavedVideo(result.Path, result.Frames, seconds));
             // The latest capture of the screen, when it is still there: shown with the video's mark.
             if (toast) LastCapture.Instance?.Show(result.Path, still: null);

@@ -133,7 +133,8 @@ public static class DesktopHost
             var resolver = new PhoneTapResolver(phone, tapResolver ?? new InterfaceTapResolver());
             driver?.Started(runtime, log);
             var drops = new DroppedFiles(cameras, line => Debug.Log(line));
-            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver, sizeKeeper, drops);
+            using var signals = new QuitSignals(line => log.Write(new LogEntry(LogType.Log, line)));
+            int exitCode = Loop(options, script, resolver, runtime, device, phone, log, driver, sizeKeeper, drops, signals);
             runtime.Shutdown();
             runtime = null;
             return exitCode;
@@ -149,7 +150,7 @@ public static class DesktopHost
 
     private static int Loop(HostOptions options, AutomationScript? script, ITapResolver resolver, EngineRuntime runtime,
         RaylibGraphicsDevice device, PhoneSimulator phone, LogCapture log, IHostDriver? driver, WindowSizeKeeper? sizeKeeper,
-        DroppedFiles drops)
+        DroppedFiles drops, QuitSignals signals)
     {
         var input = new RaylibInput();
         var router = new PhoneInputRouter(runtime, phone);
@@ -167,7 +168,7 @@ public static class DesktopHost
         for (int frame = 1; ; frame++)
         {
             float dt = pacer.BeginFrame();
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = Raylib.WindowShouldClose() || signals.Received != null; // a quit signal ends like the close button
             runtime.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             sizeKeeper?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetTime());

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Video;
@@ -8,9 +9,12 @@ namespace SpectraCam.Desktop.Video;
 /// One recording through the ffmpeg program. Raw RGBA frames go to its standard input from a worker thread; it
 /// encodes H.264 (yuv420p) into fragmented MP4 on its standard output, which a second worker writes into the video
 /// file. The file is made here, exclusively (never over an existing entry, never through a link), under its final
-/// name, and grows a fragment (one second) at a time: whatever stops the recording (the app killed, the encoder
-/// dead, the disk full), the file plays up to its last whole fragment. A temporary renamed at the end would leave a
-/// killed app's video under a name nobody looks for. With a <see cref="SoundInput"/>, the same ffmpeg takes the
+/// name, and grows a fragment (half a second) at a time, each passed on as soon as the encoder has it: whatever
+/// stops the recording (the app killed, the encoder dead, the disk full), the file plays up to its last whole
+/// fragment, and a fragment cut short is cut off. A temporary renamed at the end would leave a killed app's video
+/// under a name nobody looks for. The result counts the frames the file holds; a recording that holds none leaves
+/// no file and is a failure. Finishing takes at most <see cref="FinishWithin"/>: an encoder that does not answer
+/// by then is ended, and the result says so. With a <see cref="SoundInput"/>, the same ffmpeg takes the
 /// microphone from the pulse server and writes AAC beside the picture, in step with it (see <see cref="Arguments"/>).
 /// </summary>
 public sealed class FfmpegRecording : IVideoRecording
@@ -18,16 +22,20 @@ public sealed class FfmpegRecording : IVideoRecording
     /// <summary>Frames that can wait for the encoder: about a tenth of a second at 30 frames a second.</summary>
     private const int FRAME_BUFFERS = 3;
     private const int OUTPUT_CHUNK = 64 * 1024;
-    private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>The longest finishing waits for the encoder (well within the app's wait at quit).</summary>
+    public static readonly TimeSpan FinishWithin = TimeSpan.FromSeconds(8);
+
+    /// <summary>How long an ended encoder's pipes may take to close.</summary>
+    private static readonly TimeSpan EndWait = TimeSpan.FromSeconds(5);
 
     private readonly Process _process;
     private readonly FileStream _file;
     private readonly FrameQueue _frames;
     private readonly Thread _input, _output;
     private readonly Queue<string> _errorLines = new();
+    private readonly Mp4Fragments _fragments = new();
     private volatile string? _failure;
     private volatile bool _finishing;
-    private long _framesWritten;
     private Task<VideoResult>? _finished;
 
     public string Path { get; }
@@ -78,6 +86,7 @@ public sealed class FfmpegRecording : IVideoRecording
             File.Delete(path);
             throw new IOException($"the encoder {program} could not be started: {e.Message}", e);
         }
+        ChildProcesses.Add(process); // ended at exit, whatever happens here
         var recording = new FfmpegRecording(path, format, file, process) { SoundMissing = soundMissing };
         recording.Begin();
         return recording;
@@ -85,8 +94,11 @@ public sealed class FfmpegRecording : IVideoRecording
 
     /// <summary>
     /// Raw RGBA frames of the size at the rate on standard input; H.264 in yuv420p (what every player plays), a key
-    /// frame every second, each starting a fragment of an MP4 whose header comes first with no sample table, so the
-    /// file needs no ending to play; the MP4 on standard output.
+    /// frame every half second, each starting a fragment of an MP4 whose header comes first with no sample table, so
+    /// the file needs no ending to play; each fragment written out as soon as it is complete; the MP4 on standard
+    /// output. Frames reach the file about half a second after they go in: x264 works with threads on slices of
+    /// each frame, not on frames in flight, which on a machine of many cores held about a second of frames back,
+    /// lost to a killed app on top of the fragment being written.
     /// <para>
     /// Sound: the pulse input stamps its samples with the wall clock (seconds since 1970), so with the timestamps
     /// kept as they come (<c>-copyts</c>) and the sound moved back by <paramref name="videoStart"/>, a sample's time
@@ -121,8 +133,9 @@ public sealed class FfmpegRecording : IVideoRecording
             ]);
         }
         arguments.AddRange([
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", rate,
-            "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-f", "mp4", "pipe:1",
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p",
+            "-x264-params", "sliced-threads=1:sync-lookahead=0", "-g", Math.Max(1, format.FramesPerSecond / 2).ToString(invariant),
+            "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "pipe:1",
         ]);
         return arguments;
     }
@@ -160,11 +173,7 @@ public sealed class FfmpegRecording : IVideoRecording
         {
             try
             {
-                for (int i = 0; i < count && _failure == null; i++)
-                {
-                    input.Write(frame, 0, bytes);
-                    Interlocked.Increment(ref _framesWritten);
-                }
+                for (int i = 0; i < count && _failure == null; i++) input.Write(frame, 0, bytes);
             }
             catch (IOException)
             {
@@ -180,7 +189,10 @@ public sealed class FfmpegRecording : IVideoRecording
         catch (IOException) { /* the encoder is gone already; its failure is known */ }
     }
 
-    /// <summary>Worker: the encoder's output into the file, flushed to the disk at the end.</summary>
+    /// <summary>
+    /// Worker: the encoder's output into the file; at the end a fragment cut short (the disk full, the encoder dead)
+    /// is cut off and the file flushed to the disk.
+    /// </summary>
     private void WriteFile()
     {
         var output = _process.StandardOutput.BaseStream;
@@ -188,18 +200,27 @@ public sealed class FfmpegRecording : IVideoRecording
         try
         {
             int read;
-            while ((read = output.Read(chunk, 0, chunk.Length)) > 0) _file.Write(chunk, 0, read);
+            while ((read = output.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                _file.Write(chunk, 0, read);
+                _fragments.Add(chunk.AsSpan(0, read));
+            }
         }
         catch (IOException e)
         {
-            Fail($"the video file could not be written ({e.Message})");
+            Fail($"the video file could not be written ({SafeFileWriter.ReasonOf(e)})");
             StopEncoder();
         }
         finally
         {
-            try { _file.Flush(flushToDisk: true); }
-            catch (IOException e) { Fail($"the video file could not be written ({e.Message})"); }
-            _file.Dispose();
+            try
+            {
+                if (_file.Length != _fragments.WholeLength) _file.SetLength(_fragments.WholeLength);
+                _file.Flush(flushToDisk: true);
+            }
+            catch (IOException e) { Fail($"the video file could not be written ({SafeFileWriter.ReasonOf(e)})"); }
+            try { _file.Dispose(); }
+            catch (IOException) { /* what could not be written is known */ }
         }
     }
 
@@ -210,28 +231,35 @@ public sealed class FfmpegRecording : IVideoRecording
         _frames.Complete();
         return _finished = Task.Run(() =>
         {
-            _input.Join();
-            if (!_output.Join(FinishTimeout))
+            var clock = Stopwatch.StartNew();
+            TimeSpan Left() => FinishWithin - clock.Elapsed is { Ticks: > 0 } left ? left : TimeSpan.Zero;
+            string hung = $"the encoder did not finish within {FinishWithin.TotalSeconds:0} s and was stopped";
+            // An encoder that takes no more frames, or writes no more, is ended: its pipes close and the workers end.
+            if (!_input.Join(Left()) || !_output.Join(Left()))
             {
-                Fail("the encoder did not finish");
+                Fail(hung);
                 StopEncoder();
-                _output.Join();
+                _input.Join(EndWait);
             }
-            if (_process.WaitForExit(FinishTimeout))
+            bool written = _output.Join(EndWait);
+            if (_process.WaitForExit(Left()))
             {
-                _process.WaitForExit(); // the error lines are all read
+                _process.WaitForExit(EndWait); // the error lines are all read
                 if (_process.ExitCode != 0) Fail($"the encoder ended with code {_process.ExitCode}");
             }
             else
             {
-                Fail("the encoder did not finish");
+                Fail(hung);
                 StopEncoder();
             }
+            ChildProcesses.Remove(_process);
             _process.Dispose();
-            long frames = Interlocked.Read(ref _framesWritten);
-            bool kept = File.Exists(Path) && new FileInfo(Path).Length > 0;
-            if (!kept) File.Delete(Path);
-            return new VideoResult(kept ? Path : null, frames, _failure);
+            long frames = written ? _fragments.Frames : 0;
+            if (frames > 0) return new VideoResult(Path, frames, _failure);
+            // Nothing that plays: no file, and a failure even when nothing else went wrong.
+            try { File.Delete(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"the empty video could not be removed ({e.Message})"); }
+            return new VideoResult(null, 0, _failure ?? "no frame was recorded");
         });
     }
 
@@ -246,7 +274,7 @@ public sealed class FfmpegRecording : IVideoRecording
 
     private void StopEncoder()
     {
-        try { _process.Kill(); }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { /* it has exited */ }
+        try { _process.Kill(entireProcessTree: true); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { /* it has exited */ }
     }
 }

@@ -20,24 +20,12 @@ public sealed class FfmpegVideoDecoder : IDisposable
     public const long MaxPixels = 40_000_000;
 
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(10);
-    private static readonly HashSet<Process> Live = [];
 
     private readonly Process _process;
     private readonly Stream _output;
     private readonly Queue<string> _errorLines = new();
     private bool _ended, _disposed;
     private string? _failure;
-
-    static FfmpegVideoDecoder()
-    {
-        // A normal exit (the window closed, Main returning, an unhandled error) takes the children with it.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            Process[] children;
-            lock (Live) children = [.. Live];
-            foreach (var child in children) Stop(child);
-        };
-    }
 
     /// <summary>What the probe read of the file.</summary>
     public VideoFileInfo Info { get; }
@@ -106,7 +94,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
             process.Dispose();
             throw new IOException($"the decoder {program} could not be started: {e.Message}", e);
         }
-        lock (Live) Live.Add(process);
+        ChildProcesses.Add(process); // ended at exit
         process.StandardInput.Close();
         var decoder = new FfmpegVideoDecoder(info, width, height, options.Start, process);
         process.ErrorDataReceived += (_, e) => decoder.Heard(e.Data);
@@ -185,7 +173,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
         else
         {
             failure ??= "the decoder did not finish";
-            Stop(_process);
+            ChildProcesses.End(_process);
         }
         if (failure == null && FramesRead == 0) failure = "the file has no frames";
         if (failure != null)
@@ -211,18 +199,8 @@ public sealed class FfmpegVideoDecoder : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Stop(_process);
-        lock (Live) Live.Remove(_process);
+        ChildProcesses.End(_process);
+        ChildProcesses.Remove(_process);
         _process.Dispose();
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(ExitTimeout);
-        }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { /* it has exited or was never started */ }
     }
 }

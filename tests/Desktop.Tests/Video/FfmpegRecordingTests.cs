@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SpectraCam.Desktop.Video;
+using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Tests.Video;
@@ -16,9 +17,13 @@ public sealed class FfmpegRecordingTests : IDisposable
     private static SystemPrograms Program() =>
         new FfmpegVideoEncoder().IsAvailable ? SystemPrograms.OnPath : throw new InvalidOperationException("ffmpeg is not installed (test.sh installs it)");
 
-    /// <summary>Hands in frames of a moving bar, each <paramref name="repeat"/> times, waiting for a free buffer.</summary>
-    private static void Feed(IVideoRecording recording, int frames, int repeat, Func<bool>? stop = null)
+    /// <summary>
+    /// Hands in frames of a moving bar, each <paramref name="repeat"/> times, waiting for a free buffer; with
+    /// <paramref name="noise"/> a corner of each frame is noise, so the frames take room as a camera's do.
+    /// </summary>
+    private static void Feed(IVideoRecording recording, int frames, int repeat, Func<bool>? stop = null, bool noise = false)
     {
+        var random = new Random(5);
         for (int n = 0; n < frames && !(stop?.Invoke() ?? false); n++)
         {
             byte[]? frame;
@@ -36,6 +41,8 @@ public sealed class FfmpegRecordingTests : IDisposable
                 frame[i + 2] = (byte)(bar ? 0 : 128);
                 frame[i + 3] = 255;
             }
+            if (noise)
+                for (int y = 0; y < 64; y++) random.NextBytes(frame.AsSpan(y * Format.Width * 4, 64 * 4));
             recording.Submit(frame, repeat);
         }
     }
@@ -76,6 +83,80 @@ public sealed class FfmpegRecordingTests : IDisposable
         var probe = VideoProbe.Of(path);
         Assert.Equal(("h264", 320, 240), (probe.Codec, probe.Width, probe.Height));
         Assert.InRange(probe.Frames, 30, (int)result.Frames);
+    }
+
+    /// <summary>
+    /// A recording fed in real time, looked at after two seconds as a kill would leave it: the file plays all but
+    /// about the last second.
+    /// </summary>
+    [Fact]
+    public async Task AtAnyMomentTheFileHoldsAllButAboutTheLastSecond()
+    {
+        var path = Path.Combine(_folder, "live.mp4");
+        var recording = FfmpegRecording.Start(Program(), path, Format);
+        var clock = Stopwatch.StartNew();
+        int fed = 0;
+        Feed(recording, frames: 60, repeat: 1, stop: () =>
+        {
+            // One frame every thirtieth of a second, as the camera gives them.
+            while (clock.Elapsed.TotalSeconds < fed / 30.0) Thread.Sleep(1);
+            fed++;
+            return false;
+        });
+        var atTwoSeconds = Path.Combine(_folder, "at-2s.mp4");
+        File.Copy(path, atTwoSeconds);
+        await recording.Finish();
+
+        int held = VideoProbe.Of(atTwoSeconds).Frames;
+        Assert.True(held >= 30, $"two seconds in, the file plays {held} frames");
+    }
+
+    /// <summary>Disks that fill during a recording: with no room for a fragment there is no video and no success.</summary>
+    [Theory]
+    [InlineData("16k", false)] // the header fits, no fragment does
+    [InlineData("512k", true)] // a few fragments fit
+    public async Task AFullDiskKeepsWhatPlaysAndReportsIt(string room, bool kept)
+    {
+        using var disk = SmallDisk.TryMount(room);
+        if (disk == null) return; // mounting needs root, as in CI
+        var path = Path.Combine(disk.Folder, "full.mp4");
+        var recording = FfmpegRecording.Start(Program(), path, Format);
+        Feed(recording, frames: 600, repeat: 1, stop: () => recording.Failure != null, noise: true);
+        var result = await recording.Finish().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Contains("the disk is full", result.Failure);
+        Assert.Equal(kept, File.Exists(path));
+        Assert.Equal(kept ? path : null, result.Path);
+        if (!kept)
+        {
+            Assert.Equal(0, result.Frames);
+            return;
+        }
+        var probe = VideoProbe.Of(path);
+        Assert.True(probe.Frames > 0 && probe.Frames == result.Frames, $"the file plays {probe.Frames} frames, the result says {result.Frames}");
+    }
+
+    /// <summary>An encoder that takes no frames and never ends: finishing ends it within its bound and says so.</summary>
+    [Fact]
+    public async Task AHangingEncoderIsEndedWithinTheBoundAndLeavesNoEmptyVideo()
+    {
+        using var bin = new SpectraCam.Desktop.Tests.Support.ProgramFolder();
+        var pidFile = Path.Combine(_folder, "encoder.pid");
+        bin.Add("ffmpeg", $"echo $$ > '{pidFile}'\nexec sleep 600");
+        var path = Path.Combine(_folder, "hung.mp4");
+        var recording = FfmpegRecording.Start(bin.Programs, path, Format);
+        // Frames until every buffer waits on the encoder.
+        for (int i = 0; i < 10 && recording.RentFrame() is { } frame; i++) recording.Submit(frame, 1);
+
+        var finishing = Stopwatch.StartNew();
+        var result = await recording.Finish().WaitAsync(FfmpegRecording.FinishWithin + TimeSpan.FromSeconds(20));
+
+        Assert.True(finishing.Elapsed < FfmpegRecording.FinishWithin + TimeSpan.FromSeconds(10), $"finishing took {finishing.Elapsed}");
+        Assert.Null(result.Path);
+        Assert.Contains("did not finish", result.Failure);
+        Assert.False(File.Exists(path));
+        int pid = int.Parse(File.ReadAllText(pidFile).Trim());
+        Assert.False(Directory.Exists($"/proc/{pid}"), "the encoder outlived its recording");
     }
 
     [Fact]

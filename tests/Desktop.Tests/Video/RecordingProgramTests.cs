@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using static SpectraCam.Desktop.Tests.Support.AppProcess;
 using SpectraCam.Desktop.Tests.Support;
@@ -132,6 +134,108 @@ public sealed class RecordingProgramTests : IDisposable
         var aac = Assert.Single(StreamTimes.Of(video), s => s.Kind == "audio");
         Assert.True(aac.Duration >= probe.Frames / 30.0 - 0.5, $"{aac.Duration:0.00} s of sound for {probe.Frames / 30.0:0.00} s of picture");
         Assert.True(StreamTimes.ToneStrength(video, TONE) > 100, "the tone is not in the sound");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Starts the program recording; the moment its recording began, as its log says.</summary>
+    private (Process App, Task<string> Output, Task<string> Errors, Task Recording) StartRecording(
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var app = StartProgram(Arguments("tap RecordButton\nwait 60\n"), environment);
+        var recording = new TaskCompletionSource();
+        var output = Task.Run(async () =>
+        {
+            var all = new System.Text.StringBuilder();
+            while (await app.StandardOutput.ReadLineAsync() is { } line)
+            {
+                all.AppendLine(line);
+                if (line.Contains("Recording " + VideoFolder)) recording.TrySetResult();
+            }
+            return all.ToString();
+        });
+        return (app, output, app.StandardError.ReadToEndAsync(), recording.Task);
+    }
+
+    /// <summary>The app killed two seconds into a recording: its video holds all but about the last second.</summary>
+    [Fact]
+    public async Task AKillTwoSecondsInKeepsAboutASecond()
+    {
+        var (app, output, errors, recording) = StartRecording();
+        using (app)
+        {
+            try
+            {
+                await recording.WaitAsync(TimeSpan.FromSeconds(60));
+                Thread.Sleep(2000);
+            }
+            finally
+            {
+                app.Kill();
+            }
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), $"{await output}\n{await errors}");
+        }
+
+        var probe = VideoProbe.Of(Assert.Single(Directory.GetFiles(VideoFolder, "*.mp4")));
+        Assert.True(probe.Frames >= 30, $"a kill at 2 s left {probe.Frames} frames");
+    }
+
+    /// <summary>SIGTERM, SIGINT or SIGHUP four seconds into a recording: the app ends as on quit, the video whole.</summary>
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    [InlineData(1, "SIGHUP")]
+    public async Task AQuitSignalEndsTheAppAsQuittingDoes(int signal, string name)
+    {
+        var (app, output, errors, recording) = StartRecording();
+        using (app)
+        {
+            try
+            {
+                await recording.WaitAsync(TimeSpan.FromSeconds(60));
+                Thread.Sleep(4000);
+                Assert.Equal(0, kill(app.Id, signal));
+                Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end on the signal");
+            }
+            finally
+            {
+                if (!app.HasExited) app.Kill();
+            }
+            Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{await output}\n{await errors}");
+        }
+
+        var log = await output;
+        Assert.Contains($"{name} received: quitting", log);
+        var saved = Regex.Match(log, @"Recording saved: (.+\.mp4) \((\d+) frames");
+        Assert.True(saved.Success, log);
+        int frames = int.Parse(saved.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.True(frames >= 3.5 * 30, $"the recording of about 4 s holds {frames} frames");
+        Assert.Equal(frames, VideoProbe.Of(saved.Groups[1].Value).Frames);
+    }
+
+    /// <summary>
+    /// An ffmpeg that takes the frames and never answers: stopping says the video failed within a bounded time,
+    /// quitting (while recording or after) ends the app, no encoder outlives it and no empty video is left.
+    /// </summary>
+    [Theory]
+    [InlineData("stop, then quit", "tap RecordButton\nwait 2\ntap RecordButton\nwait 12\nexpect-log [Notice] The video could not be saved: the encoder did not finish\n")]
+    [InlineData("quit while recording", "tap RecordButton\nwait 2\n")]
+    public void AHangingEncoderIsEndedAndSaidSo(string _, string recording)
+    {
+        var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+        var pids = Path.Combine(_dir, "encoder.pid");
+        SpectraCam.Desktop.Tests.Support.ProgramFolder.Write(bin, "ffmpeg", $"echo $$ >> '{pids}'\nexec sleep 600");
+        var clock = Stopwatch.StartNew();
+        var (code, output, errors) = Run(recording,
+            new Dictionary<string, string> { ["PATH"] = string.Join(Path.PathSeparator, bin, "/usr/bin", "/bin") });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"the run took {clock.Elapsed}");
+        Assert.Contains("The recording left no video: the encoder did not finish", output + errors);
+        foreach (var pid in File.ReadAllLines(pids))
+            Assert.False(Directory.Exists("/proc/" + pid.Trim()), "the encoder outlived the app");
+        Assert.Empty(Directory.GetFiles(VideoFolder, "*.mp4"));
     }
 
     [Fact]
