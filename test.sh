@@ -25,6 +25,8 @@ command -v appstreamcli >/dev/null 2>&1 || need_pkgs+=(appstream)
 command -v dpkg-deb >/dev/null 2>&1 || need_pkgs+=(dpkg)
 # The screen-scale test sets the Xft.dpi resource on its own virtual display.
 command -v xprop >/dev/null 2>&1 || need_pkgs+=(x11-utils)
+# The emulated webcams (tools/emulated-webcam.sh) are a C library built here with the system's compiler.
+command -v gcc >/dev/null 2>&1 && [ -e /usr/include/linux/videodev2.h ] || need_pkgs+=(gcc libc6-dev linux-libc-dev)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need_pkgs[*]}"
@@ -35,6 +37,7 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
 fi
 
 dotnet build SpectraCam.sln -c Release -nologo -v quiet
+tools/emulated-webcam.sh --build-only
 
 dotnet test tests/Engine.Tests -c Release --no-build -nologo
 dotnet test tests/App.Tests -c Release --no-build -nologo

@@ -14,13 +14,19 @@ public sealed class FlashCapWebcamSource : IWebcamSource
     private readonly Dictionary<string, CaptureDeviceDescriptor> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedSkips = new(StringComparer.Ordinal);
 
-    public FlashCapWebcamSource(Action<string> log) => _log = log;
+    public FlashCapWebcamSource(Action<string> log)
+    {
+        _log = log;
+        WebcamEmulation.InstallIfAsked(log);
+    }
 
     public IReadOnlyList<WebcamInfo> Enumerate()
     {
         var found = new List<WebcamInfo>();
         _byName.Clear();
-        foreach (var descriptor in new CaptureDevices().EnumerateDescriptors())
+        // FlashCap lists V4L2 devices in the order of the /dev folder's entries, which is no order at all: by number,
+        // /dev/video0 first and /dev/video10 after /dev/video9, so the first webcam stays the first.
+        foreach (var descriptor in new CaptureDevices().EnumerateDescriptors().OrderBy(d => d.Identity?.ToString() ?? "", WebcamDeviceOrder.Instance))
         {
             if (descriptor.DeviceType == DeviceTypes.VideoForWindows)
             {
@@ -46,7 +52,7 @@ public sealed class FlashCapWebcamSource : IWebcamSource
 
             _byName[name] = descriptor;
             string devicePath = descriptor.Identity?.ToString() ?? "";
-            found.Add(new WebcamInfo(name, devicePath, BusPath(devicePath)));
+            found.Add(new WebcamInfo(name, devicePath, BusPath(devicePath, descriptor.Description)));
         }
 
         return found;
@@ -54,24 +60,28 @@ public sealed class FlashCapWebcamSource : IWebcamSource
 
     /// <summary>
     /// Where a device is plugged in. On Linux the kernel's path of the device behind /dev/videoN, such as
-    /// "pci0000:00/0000:00:14.0/usb1/1-2/1-2:1.0"; elsewhere the system's device path, which names the port too.
+    /// "pci0000:00/0000:00:14.0/usb1/1-2/1-2:1.0", or where the system does not show it (a sandbox without /sys)
+    /// the bus the driver reports, such as "usb-0000:00:14.0-2" (FlashCap's description is "BUS: DRIVER");
+    /// elsewhere the system's device path, which names the port too.
     /// </summary>
-    private static string BusPath(string devicePath)
+    private static string BusPath(string devicePath, string description)
     {
         if (!devicePath.StartsWith("/dev/", StringComparison.Ordinal)) return devicePath;
+        int driverAt = description.LastIndexOf(": ", StringComparison.Ordinal);
+        string reported = driverAt > 0 ? description[..driverAt] : devicePath;
         try
         {
             var link = new DirectoryInfo($"/sys/class/video4linux/{Path.GetFileName(devicePath)}/device");
             string? target = link.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            return target == null ? devicePath : target.Replace("/sys/devices/", "", StringComparison.Ordinal);
+            return target == null ? reported : target.Replace("/sys/devices/", "", StringComparison.Ordinal);
         }
         catch (IOException)
         {
-            return devicePath;
+            return reported;
         }
         catch (UnauthorizedAccessException)
         {
-            return devicePath;
+            return reported;
         }
     }
 

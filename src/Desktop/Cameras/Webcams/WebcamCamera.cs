@@ -13,6 +13,9 @@ namespace SpectraCam.Desktop.Cameras.Webcams;
 /// </summary>
 public sealed class WebcamCamera : FrameExchangeCamera
 {
+    /// <summary>How long closing a device may take before it is left to close by itself.</summary>
+    public const int CLOSE_WAIT_MS = 1000;
+
     private readonly CaptureDeviceDescriptor _descriptor;
     private readonly VideoCharacteristics? _characteristics;
     private readonly WebcamFeed? _feed;
@@ -130,6 +133,8 @@ public sealed class WebcamCamera : FrameExchangeCamera
     /// <summary>
     /// Whether a failure to open or start a device says that another program holds it: the system's "device or
     /// resource busy" (errno 16 on Linux, ERROR_BUSY on Windows), in the message of the failure or of its causes.
+    /// FlashCap leaves the error out when a V4L2 device refuses a format it offers ("Couldn't set video format [3]"),
+    /// which a USB camera does only while another program streams from it: that counts as busy too.
     /// </summary>
     public static bool IsBusyFailure(Exception e)
     {
@@ -138,6 +143,7 @@ public sealed class WebcamCamera : FrameExchangeCamera
             string m = x.Message;
             if (m.Contains("busy", StringComparison.OrdinalIgnoreCase) || m.Contains("in use", StringComparison.OrdinalIgnoreCase) ||
                 m.Contains("EBUSY", StringComparison.Ordinal) || m.Contains("Code=16,", StringComparison.Ordinal) ||
+                m.Contains("Couldn't set video format [3]", StringComparison.Ordinal) ||
                 m.Contains("0x800700AA", StringComparison.OrdinalIgnoreCase) || x.HResult == unchecked((int)0x800700AA))
             {
                 return true;
@@ -190,24 +196,39 @@ public sealed class WebcamCamera : FrameExchangeCamera
             return;
         }
 
+        bool lost = false;
         try
         {
             await device.StopAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
+            // An unplugged device cannot stop; FlashCap leaves its capture thread running (LostDeviceRelease).
+            lost = LostDeviceRelease.EndCaptureLoop(device, CLOSE_WAIT_MS);
             _pendingLog.Enqueue($"Camera \"{DeviceName}\" did not stop cleanly: {e.Message}");
         }
-        finally
+
+        try
         {
-            try
+            Task closing = device.DisposeAsync();
+            if (await Task.WhenAny(closing, Task.Delay(CLOSE_WAIT_MS)).ConfigureAwait(false) != closing)
             {
-                await device.DisposeAsync().ConfigureAwait(false);
+                _pendingLog.Enqueue($"Camera \"{DeviceName}\" did not close within {CLOSE_WAIT_MS} ms; left to close by itself.");
+                return;
             }
-            catch (Exception e)
-            {
-                _pendingLog.Enqueue($"Camera \"{DeviceName}\" did not close cleanly: {e.Message}");
-            }
+
+            await closing.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _pendingLog.Enqueue($"Camera \"{DeviceName}\" did not close cleanly: {e.Message}");
+        }
+
+        if (lost)
+        {
+            device = null;
+            LostDeviceRelease.CloseAbandonedDevices();
+            _pendingLog.Enqueue($"Camera \"{DeviceName}\": the device that could not stop is closed.");
         }
     }
 

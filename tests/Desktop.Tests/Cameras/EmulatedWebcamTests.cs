@@ -1,0 +1,179 @@
+using SpectraCam.Desktop.Tests.Support;
+using static SpectraCam.Desktop.Tests.Support.AppProcess;
+
+namespace SpectraCam.Desktop.Tests.Cameras;
+
+/// <summary>
+/// The webcam path a user takes, run for real: the program's FlashCap opens, streams from and stops emulated V4L2
+/// webcams (tools/emulated-webcam.sh), MJPEG through TurboJPEG and YUYV through the raw path, unplugged, plugged back
+/// in and held by another program. Each test runs the built program in a hidden window with a script.
+/// </summary>
+public sealed class EmulatedWebcamTests : IDisposable
+{
+    private const string STARTED = "\" started: ";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("spectracam-webcam").FullName;
+    private string Data => Path.Combine(_dir, "data");
+    private string Shot(string name) => Path.Combine(_dir, name + ".png");
+
+    public EmulatedWebcamTests()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), """{"PrivacyPolicyAccepted": {"int": 1}}""");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private EmulatedWebcamProgram Start(string[] webcams, string script, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var path = Path.Combine(_dir, $"script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, script);
+        return new EmulatedWebcamProgram(webcams, ["--data-dir", Data, "--script", path, .. args], environment);
+    }
+
+    /// <summary>Runs the program to its end; its log.</summary>
+    private string Run(string[] webcams, string script, params string[] args)
+    {
+        using var program = Start(webcams, script, args);
+        int code = program.WaitForExit();
+        Assert.True(code == 0, $"exit code {code}\n{program.Log}");
+        return program.Log;
+    }
+
+    private static IReadOnlyList<string> Started(string log) =>
+        log.Split('\n').Where(l => l.Contains(STARTED, StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
+
+    // A picture of the test pattern has every colour; a camera state panel over the night-coloured view has few.
+    private static void AssertPicture(string path)
+    {
+        var (_, _, spread) = Picture(path);
+        Assert.True(spread > 150, $"{path} shows no camera picture (colour spread {spread})");
+    }
+
+    private static readonly string[] ThreeWebcams =
+    [
+        "--name", "Desk Cam", // MJPEG 1280x720 and YUYV 640x480, the usual offer
+        "--webcam", "--name", "Raw Cam", "--yuyv", "640x480@30",
+        "--webcam", "--name", "Slow Raw Cam", "--yuyv", "1280x720@10", "--mjpeg", "1280x720@30",
+    ];
+
+    private const string OPEN_PLAY = "wait 2.5\ntap PlayButton\nwait 3\n";
+
+    [Fact]
+    public void Each_webcam_opens_in_its_best_format_switch_camera_cycles_them_and_the_last_one_is_the_next_runs_first()
+    {
+        // The first webcam faces the user, so the default is the first of the others; Switch Camera then goes
+        // down the list and wraps round.
+        string log = Run(ThreeWebcams, OPEN_PLAY + $"""
+            screenshot {Shot("raw")}
+            tap SwitchCameraButton
+            wait 3
+            screenshot {Shot("slow")}
+            tap SwitchCameraButton
+            wait 3
+            screenshot {Shot("desk")}
+            quit
+            """);
+
+        Assert.Equal(
+        [
+            "Camera \"Raw Cam\" started: 640x480 at 30 fps, YUYV.",
+            "Camera \"Slow Raw Cam\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG.",
+            "Camera \"Desk Cam\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG.",
+        ], Started(log));
+        Assert.Contains("webcams are emulated by", log); // the emulation says that it is on
+        foreach (var name in new[] { "raw", "slow", "desk" }) AssertPicture(Shot(name));
+        Assert.DoesNotContain("dropped", log);
+
+        // The next run starts with the one used last; --camera-device (here a bus path) and --camera-size choose
+        // once, for that run only.
+        Assert.Equal(["Camera \"Desk Cam\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG."],
+            Started(Run(ThreeWebcams, OPEN_PLAY + "quit")));
+        Assert.Equal(["Camera \"Raw Cam\" started: 640x480 at 30 fps, YUYV."],
+            Started(Run(ThreeWebcams, OPEN_PLAY + "quit", "--camera-device", "usb-0000:00:14.0-2")));
+        Assert.Equal(["Camera \"Desk Cam\" started: 640x480 at 30 fps, YUYV."],
+            Started(Run(ThreeWebcams, OPEN_PLAY + "quit", "--camera-device", "Desk Cam", "--camera-size", "640x480")));
+    }
+
+    [Theory]
+    [InlineData("--busy-streaming")] // it opens, but another program's stream keeps its format and buffers
+    public void A_webcam_held_by_another_program_says_so(string busy)
+    {
+        string log = Run([busy], OPEN_PLAY + "quit");
+        Assert.Contains("Camera \"Emulated Webcam\" is in use by another program", log);
+        Assert.Empty(Started(log));
+    }
+
+    [Fact]
+    public void Frames_without_huffman_tables_decode_and_a_corrupt_frame_is_dropped_with_the_picture_kept()
+    {
+        // Webcams leave the standard tables out of their frames; a frame cut short in transfer must not show.
+        var frames = Directory.CreateDirectory(Path.Combine(_dir, "frames")).FullName;
+        var source = EmulatedWebcamProgram.DefaultMjpegFrames("1280x720");
+        var withoutTables = Directory.GetFiles(source, "*.jpg").Order().Where((_, i) => i % 2 == 1).Take(8).ToArray();
+        Assert.NotEmpty(withoutTables);
+        foreach (var file in withoutTables)
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.DoesNotContain(Enumerable.Range(0, bytes.Length - 1), i => bytes[i] == 0xFF && bytes[i + 1] == 0xC4 && i < bytes.Length / 10);
+            File.Copy(file, Path.Combine(frames, Path.GetFileName(file)));
+        }
+        var cut = File.ReadAllBytes(withoutTables[0]);
+        File.WriteAllBytes(Path.Combine(frames, "999-cut.jpg"), cut[..(cut.Length / 2)]);
+
+        string log = Run(["--mjpeg", "1280x720@30", "--frames", frames], OPEN_PLAY + $"""
+            wait 2
+            screenshot {Shot("kept")}
+            quit
+            """);
+
+        Assert.Single(Started(log));
+        Assert.Contains("dropped (the previous picture stays)", log);
+        Assert.DoesNotContain("stopped delivering", log);
+        AssertPicture(Shot("kept"));
+    }
+
+    [Fact]
+    public void An_unplugged_webcam_is_reported_within_two_seconds_comes_back_within_two_seconds_and_is_closed_each_time()
+    {
+        // The log's times are the test's: the emulated webcam goes and comes at signals sent as the log asks.
+        // Up to half a second more than the two seconds is allowed for a loaded machine.
+        var trace = Path.Combine(_dir, "trace.txt");
+        using var program = Start(["--vanish-at", "signal", "--return-at", "signal", "--vanish-at", "signal"], OPEN_PLAY + $"""
+            screenshot {Shot("before")}
+            wait 10
+            screenshot {Shot("after")}
+            wait 0.5
+            quit
+            """, [], new Dictionary<string, string> { ["SPECTRACAM_EMULATED_WEBCAM_TRACE"] = trace });
+
+        program.WaitForFile(Shot("before"));
+        double unplugged = program.Signal();
+        double reported = program.WaitFor("[Notice] Camera disconnected");
+        Assert.True(reported - unplugged < 2.5, $"the loss was reported {reported - unplugged:F2} s after the unplug");
+
+        program.WaitFor("stopped delivering pictures");
+        double replugged = program.Signal();
+        double back = program.WaitFor(STARTED, nth: 2);
+        Assert.True(back - replugged < 2.5, $"the camera started {back - replugged:F2} s after it came back");
+
+        // Unplugged again just before the end: quitting stops the lost device without waiting on it.
+        program.WaitForFile(Shot("after"));
+        program.Signal();
+        Assert.Equal(0, program.WaitForExit(30));
+
+        AssertPicture(Shot("before"));
+        AssertPicture(Shot("after"));
+        string log = program.Log;
+        Assert.Equal(2, program.Lines("did not stop cleanly").Count);
+        Assert.Equal(2, program.Lines("the device that could not stop is closed").Count);
+        Assert.DoesNotContain("did not close", log);
+        // Every time the device was opened it was closed again, the lost ones too.
+        var calls = File.ReadAllLines(trace);
+        Assert.Equal(calls.Count(l => l.Contains(": open -> ") && !l.Contains("-> -1")), calls.Count(l => l.Contains(": close ")));
+    }
+}
