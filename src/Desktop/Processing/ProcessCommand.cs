@@ -52,7 +52,12 @@ public static class ProcessCommand
         var (files, refused) = InputFiles.Expand(options.Inputs, options.Recursive);
         foreach (var r in refused) report.Fail(r.Input, r.Reason);
         bool interrupted = false;
-        using (var session = new Session(options, report, cancel.Token))
+        if (options.Jobs > 1 && files.Count > 1)
+        {
+            ParallelRun.Run(options, files, report, cancel.Token);
+            interrupted = ParallelRun.Interrupted;
+        }
+        else using (var session = new Session(options, report, cancel.Token))
         {
             foreach (var file in files)
             {

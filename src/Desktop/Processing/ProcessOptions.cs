@@ -38,6 +38,9 @@ public sealed record ProcessOptions
     public bool Recursive { get; init; }
     public bool Quiet { get; init; }
 
+    /// <summary>The options as given, less the inputs, <c>--jobs</c>, <c>--quiet</c> and <c>--recursive</c>: what a worker of a run of several jobs is handed with its files.</summary>
+    public IReadOnlyList<string> PerFileOptions { get; init; } = [];
+
     public static string Usage =>
         $"""
         Usage: SpectraCam process [options] INPUT...
@@ -67,6 +70,7 @@ public sealed record ProcessOptions
     {
         var o = new ProcessOptions();
         var inputs = new List<string>();
+        var perFile = new List<string>();
         bool optionsEnded = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -93,6 +97,7 @@ public sealed record ProcessOptions
             {
                 if (inline != null) throw new ProcessOptionsException($"{arg} takes no value");
             }
+            int first = i;
             switch (arg)
             {
                 case "--": optionsEnded = true; break;
@@ -124,6 +129,8 @@ public sealed record ProcessOptions
                 case "-q" or "--quiet": NoValue(); o = o with { Quiet = true }; break;
                 default: throw new ProcessOptionsException($"unknown option {arg} (--help lists them)");
             }
+            if (arg is not ("--" or "--jobs" or "-q" or "--quiet" or "--recursive"))
+                for (int k = first; k <= i; k++) perFile.Add(args[k]);
         }
         if (o.Help) return o;
         if (inputs.Count == 0) throw new ProcessOptionsException("no input given (pictures, videos or folders)");
@@ -133,7 +140,7 @@ public sealed record ProcessOptions
             throw new ProcessOptionsException("-o names the output of one input file; for several, use --out-dir");
         if (o.Output != null && OutputKinds.Of(o.Output) == null)
             throw new ProcessOptionsException($"-o: {o.Output} should end in .png, .jpg or .jpeg (a picture) or .mp4 (a video)");
-        return o with { Inputs = inputs };
+        return o with { Inputs = inputs, PerFileOptions = perFile };
     }
 
     private static string NonEmpty(string option, string value) =>

@@ -79,6 +79,29 @@ public sealed class ProgressReport(TextWriter output, ProgressStyle style, TimeS
         EndLine($"{_name}  done: {written} ({_done} {(_done == 1 ? "frame" : "frames")}, {Clock(_file.Elapsed)})");
     }
 
+    /// <summary>A file another process made (a worker of several jobs): its line as that process said it.</summary>
+    public void FinishedElsewhere(string name, string what)
+    {
+        Done++;
+        EndLine($"{name}  done: {what}");
+    }
+
+    /// <summary>Another process's progress line: the run's status (in place on a terminal, as it is elsewhere).</summary>
+    public void Status(string line)
+    {
+        if (style == ProgressStyle.Quiet) return;
+        if (style == ProgressStyle.Terminal)
+        {
+            output.Write("\r\u001b[K" + line);
+            _lineOpen = true;
+        }
+        else output.WriteLine(line);
+        output.Flush();
+    }
+
+    /// <summary>Another process's other words (an error of its engine), passed on as they are.</summary>
+    public void Pass(string line) => EndLine(line, always: true);
+
     /// <summary>An input failed: named with its reason, whatever the style.</summary>
     public void Fail(string name, string reason)
     {

@@ -207,6 +207,23 @@ public sealed partial class ProcessCommandTests(TestClips clips) : IClassFixture
     }
 
     [Fact]
+    public void SeveralJobsDoEveryFileOnceAndNameTheOneThatFailed()
+    {
+        var album = Folder("jobs");
+        foreach (var name in new[] { "a.png", "b.png", "c.png" }) CopyOf(Picture(), "jobs/" + name);
+        CopyOf(clips.TestSource("short.mp4", 64, 48, 10, 0.5, sound: false), "jobs/d.mp4");
+        File.WriteAllText(Path.Combine(album, "e.mp4"), "not a video");
+
+        var (code, _, errors) = Run("--jobs", "3", "--mode", "Neon", album);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.Combine(album, "e.mp4")}  failed: not a picture or video", errors);
+        Assert.Contains("4 done, 1 failed", errors);
+        Assert.Equal(["a.Neon.png", "a.png", "b.Neon.png", "b.png", "c.Neon.png", "c.png", "d.Neon.mp4", "d.mp4", "e.mp4"],
+            AllFiles(album).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void OverwriteReplacesAnExistingOutputAndJpegQualityDecidesItsSize()
     {
         var input = Picture();

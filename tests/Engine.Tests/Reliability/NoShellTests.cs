@@ -16,12 +16,14 @@ public sealed class NoShellTests
     private const string VIDEO_ENCODER = "src/Desktop/Video/FfmpegRecording.cs";
     private const string OPENER_PROCESS = "src/Desktop/Host/OpenerProcess.cs";
     private const string SYSTEM_PROGRAMS = "src/Desktop/Host/SystemPrograms.cs";
+    // The processing command's workers are this program itself, by its own full path.
+    private const string PROCESS_WORKERS = "src/Desktop/Processing/ParallelRun.cs";
 
     public static TheoryData<string, string, string[]> Rules => new()
     {
         // what, the pattern, the only files where it may appear
-        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, OPENER_PROCESS, VIDEO_ENCODER, SYSTEM_PROGRAMS] },
-        { "a start info not made where programs are found", @"new ProcessStartInfo\b|(\.|\{\s*|,\s*)FileName\s*=[^=>]", [URL_OPENER, SYSTEM_PROGRAMS] },
+        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, OPENER_PROCESS, VIDEO_ENCODER, SYSTEM_PROGRAMS, PROCESS_WORKERS] },
+        { "a start info not made where programs are found", @"new ProcessStartInfo\b|(\.|\{\s*|,\s*)FileName\s*=[^=>]", [URL_OPENER, SYSTEM_PROGRAMS, PROCESS_WORKERS] },
         { "a program started from anything but a start info", @"\bProcess\.Start\((?!\w+\))", [] },
         { "a command line as one string", @"\bArguments\s*=[^=]", [] },
         { "the shell's own way of opening", @"UseShellExecute\s*=\s*true", [URL_OPENER] },
