@@ -93,8 +93,8 @@ public sealed class ModeSheet : MonoBehaviour
         string path = "";
         try
         {
-            path = CaptureFileNames.FreePath(Folder(), DateTime.Now, ".png");
-            SafeFileWriter.WriteAllBytes(path, png);
+            path = Folder();
+            path = CaptureFileNames.WriteNew(path, DateTime.Now, ".png", png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -235,8 +235,7 @@ public sealed class PhotoShutter : MonoBehaviour
         try { Directory.CreateDirectory(photo.Folder); }
         catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
         catch (IOException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
-        var path = CaptureFileNames.FreePath(photo.Folder, photo.Taken.DateTime, PhotoFormat.Extension(photo.Format));
-        SafeFileWriter.WriteAllBytes(path, file);
+        var path = CaptureFileNames.WriteNew(photo.Folder, photo.Taken.DateTime, PhotoFormat.Extension(photo.Format), file);
         return (path, Stopwatch.GetTimestamp());
     }
 

@@ -118,7 +118,21 @@ public sealed class VideoRecorder : EscapeBehaviour
         {
             var folder = Path.Combine(DeviceServices.UserFolders.Videos, CaptureFileNames.FOLDER);
             Directory.CreateDirectory(folder);
-            _recording = encoder.Start(CaptureFileNames.FreePath(folder, DateTime.Now, ".mp4"), format);
+            // The encoder makes its file exclusively: a name another copy of the app took meanwhile is passed over.
+            IVideoRecording? started = null;
+            CaptureFileNames.Claim(folder, DateTime.Now, ".mp4", path =>
+            {
+                try
+                {
+                    started = encoder.Start(path, format);
+                    return true;
+                }
+                catch (IOException) when (CaptureFileNames.IsTaken(path))
+                {
+                    return false;
+                }
+            });
+            _recording = started!;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -214,8 +214,44 @@ public static class SafeFileWriter
         Native.close(fd);
     }
 
+    /// <summary>
+    /// Renames <paramref name="source"/> to <paramref name="target"/> unless something stands at the target: one
+    /// step of the system (Linux: <c>renameat2</c> with <c>RENAME_NOREPLACE</c>; elsewhere, or on a file system
+    /// without it, a hard link made at the target, which fails when the name is taken, then the source removed), so
+    /// of two writers that race for one name exactly one gets it. False when the name is taken.
+    /// </summary>
+    internal static bool MoveWithoutReplacing(string source, string target)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            const int AT_FDCWD = -100, RENAME_NOREPLACE = 1, EEXIST = 17, EINVAL = 22, ENOSYS = 38, ENOTSUP = 95;
+            try
+            {
+                if (Native.renameat2(AT_FDCWD, source, AT_FDCWD, target, RENAME_NOREPLACE) == 0) return true;
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EEXIST) return false;
+                if (errno is not (EINVAL or ENOSYS or ENOTSUP))
+                    throw new IOException($"{target} could not be made: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+            }
+            catch (EntryPointNotFoundException) { } // a C library without it: the link below
+        }
+        try
+        {
+            // The runtime moves without replacing by a hard link and an unlink where the file system has links.
+            File.Move(source, target, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(target) || Directory.Exists(target) || IsLink(target))
+        {
+            return false;
+        }
+    }
+
     private static class Native
     {
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int renameat2(int olddirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, int newdirfd,
+            [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath, uint flags);
         [DllImport("libc", SetLastError = true)] internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
         [DllImport("libc", SetLastError = true)] internal static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] internal static extern int close(int fd);
@@ -230,6 +266,7 @@ public sealed class PendingFile : IDisposable
 {
     private FileStream? _stream;
     private bool _finished; // committed, or given up and its temporary removed
+    private bool _flushed;
 
     internal PendingFile(string target, string temporary, FileStream stream)
     {
@@ -256,18 +293,7 @@ public sealed class PendingFile : IDisposable
         ObjectDisposedException.ThrowIf(_finished, this);
         try
         {
-            if (_stream != null)
-            {
-                _stream.Flush(flushToDisk: true);
-                _stream.Dispose();
-                _stream = null;
-            }
-            else
-            {
-                // Written by another program: its bytes reach the disk through a handle of our own.
-                using var written = new FileStream(TemporaryPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-                written.Flush(flushToDisk: true);
-            }
+            FlushToDisk();
             File.Move(TemporaryPath, TargetPath, overwrite: true);
             _finished = true;
         }
@@ -277,6 +303,47 @@ public sealed class PendingFile : IDisposable
             throw SafeFileWriter.Failure(TargetPath, e);
         }
         SafeFileWriter.SyncFolder(Path.GetDirectoryName(TargetPath)!);
+    }
+
+    /// <summary>
+    /// Like <see cref="Commit"/>, but under <paramref name="target"/> (in the same folder) and only when nothing
+    /// stands there: the name is claimed in one step, so two writers never take one name. False, with the
+    /// temporary kept for another name, when it is taken; a failure removes the temporary and throws as Commit does.
+    /// </summary>
+    public bool TryCommitNew(string target)
+    {
+        ObjectDisposedException.ThrowIf(_finished, this);
+        try
+        {
+            FlushToDisk();
+            if (!SafeFileWriter.MoveWithoutReplacing(TemporaryPath, target)) return false;
+            _finished = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dispose();
+            throw SafeFileWriter.Failure(target, e);
+        }
+        SafeFileWriter.SyncFolder(Path.GetDirectoryName(target)!);
+        return true;
+    }
+
+    private void FlushToDisk()
+    {
+        if (_flushed) return;
+        if (_stream != null)
+        {
+            _stream.Flush(flushToDisk: true);
+            _stream.Dispose();
+            _stream = null;
+        }
+        else
+        {
+            // Written by another program: its bytes reach the disk through a handle of our own.
+            using var written = new FileStream(TemporaryPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            written.Flush(flushToDisk: true);
+        }
+        _flushed = true;
     }
 
     /// <summary>
