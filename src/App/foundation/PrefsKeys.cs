@@ -9,6 +9,12 @@ public static class PrefsKeys
     /// <summary>The vision mode shown last (0 Heat to 5 Scaner); default 0.</summary>
     public const string LAST_SELECTED_MODE = "LastSelectedMode";
 
+    /// <summary>
+    /// The user's own mode shown last, by its file's name (a string; empty: a built-in mode, the one of
+    /// <see cref="LAST_SELECTED_MODE"/>). A mode whose file has gone falls back to that built-in mode.
+    /// </summary>
+    public const string LAST_CUSTOM_MODE = "LastCustomMode";
+
     /// <summary>Prefix of a mode's lock key: 1 locked (the default), 0 unlocked.</summary>
     public const string MODE_LOCK_PREFIX = "kivRast";
 

@@ -39,7 +39,8 @@ public static class LiveModeViews
     /// <paramref name="frames"/> show too; the mode's name over the picture; the live previews in the mode window's
     /// items; and the sheet of all modes with its button in the mode window.
     /// </summary>
-    public static void Build(PlayScreenParts parts, FrameCapture frames)
+    /// <returns>The mode window's live previews, which the user's own modes join.</returns>
+    public static ModePreviews Build(PlayScreenParts parts, FrameCapture frames)
     {
         var uiCanvas = parts.Ui;
         var audio = new GameObject("LiveModesAudio");
@@ -47,13 +48,14 @@ public static class LiveModeViews
         frames.splitView = split;
         parts.Keys.Add(KeyCode.V, splitButton);
         BuildModeNameBanner(uiCanvas);
-        var cameras = BuildPreviews(parts);
+        var cameras = BuildPreviews(parts, out var previews);
         var sheet = BuildSheet(parts, cameras, out var sheetButton);
         var sheetKey = uiCanvas.gameObject.AddComponent<SheetShortcut>();
         sheetKey.sheetButton = sheetButton;
         sheetKey.screenButton = parts.ModesButton;
         sheetKey.sheet = sheet;
         Sound(audio, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { splitButton, sheetButton };
+        return previews;
     }
 
     /// <summary>
@@ -121,11 +123,11 @@ public static class LiveModeViews
     /// off-screen), and in each item, over its icon, the picture that shows the preview, the size of the icon's
     /// picture area (224 of the tile sprite's 256), under the lock and selection frames.
     /// </summary>
-    private static Dictionary<Mode, Camera> BuildPreviews(PlayScreenParts parts)
+    private static Dictionary<Mode, Camera> BuildPreviews(PlayScreenParts parts, out ModePreviews previews)
     {
         var cameras = new Dictionary<Mode, Camera>();
         var root = new GameObject("ModePreviewCameras");
-        var previews = new GameObject("ModePreviews").AddComponent<ModePreviews>();
+        previews = new GameObject("ModePreviews").AddComponent<ModePreviews>();
         previews.window = parts.ModeWindow.gameObject;
         var items = parts.ModeItems;
         foreach (var (mode, _, _, _) in PlayScreen.ModeItems)

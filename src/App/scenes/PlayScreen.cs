@@ -29,7 +29,7 @@ public sealed class PlayScreen : ISceneDefinition
     public string Name => "Play";
 
     /// <summary>Where the mode window's items go, inside the window.</summary>
-    public const string MODE_ITEMS = "ModeWindowBackground/ModeWindow/Items";
+    public const string MODE_ITEMS = "ModeWindowBackground/ModeWindow/ItemsViewport/Items";
 
     /// <summary>The empty place in the bottom bar, at its right end, kept for the share button.</summary>
     public const string SHARE_SLOT = "ShareSlot";
@@ -39,6 +39,9 @@ public sealed class PlayScreen : ISceneDefinition
     /// the middle, the countdown and recording buttons beside it, the latest capture's thumbnail at the left end.
     /// </summary>
     public const string CAPTURE_ROW = "CaptureRow";
+
+    /// <summary>The clipped, scrolling place of the mode window's items.</summary>
+    public const string ITEMS_VIEWPORT = "ItemsViewport";
 
     /// <summary>The empty column along the right edge, kept for the view's round toggles, stacked from its top.</summary>
     public const string SIDE_RAIL = "SideRail";
@@ -147,7 +150,12 @@ public sealed class PlayScreen : ISceneDefinition
             iconColor: Mist, anchor: new Vector2(1, 1));
         close.rectTransform.pivot = Vector2.half;
         close.interactable = false; // clickable only while the window is shown
-        var items = Rect(panel, "Items", new Vector2(0, -40), new Vector2(900, 980));
+        // The items scroll inside their place when the user's own modes make the list longer than it.
+        var viewport = Image(panel, ITEMS_VIEWPORT, null, new Vector2(0, -40), new Vector2(900, 980), new Color(0, 0, 0, 0), catchesTaps: true);
+        viewport.gameObject.AddComponent<RectClip>();
+        var scroll = viewport.gameObject.AddComponent<ScrollView>();
+        var items = Rect(viewport, "Items", Vector2.zero, new Vector2(900, 980));
+        scroll.content = items;
         var itemButtons = new List<Button?>();
         for (int i = 0; i < ModeItems.Length; i++)
         {
@@ -207,7 +215,8 @@ public sealed class PlayScreen : ISceneDefinition
         modeKeys.items = itemButtons.Take(ModeItems.Length).Select(b => b!.GetComponent<ModeSelectionItem>()).OrderBy(i => (int)i!.thisMode).ToArray();
         modeKeys.screenButton = modesButton;
 
-        LiveModeViews.Build(parts, frames);
+        var previews = LiveModeViews.Build(parts, frames);
+        CustomModeControls.Build(parts, scroll, previews);
         CameraStateControls.Build(parts, share);
         RecordingControls.Build(parts);
     }

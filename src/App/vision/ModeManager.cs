@@ -6,6 +6,7 @@ using SpectraCam.Engine.Tweening;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Popups;
+using SpectraCam.Vision.Custom;
 
 namespace SpectraCam.Vision;
 
@@ -83,6 +84,7 @@ public sealed class ModeManager : MonoBehaviour
     private Sequence? levelEffectSq;
     private float m_currentLevel;
     private Mode m_currentMode = Mode.Heat;
+    private string? m_customMode;
 
     /// <summary>Told after a mode has been applied.</summary>
     public Action? OnModeApplied;
@@ -101,11 +103,65 @@ public sealed class ModeManager : MonoBehaviour
         {
             m_currentMode = value;
             PlayerPrefsUtility.Set(PrefsKeys.LAST_SELECTED_MODE, (int)value);
+            ForgetCustomMode();
             ApplyMode();
             // Through the slider's binding this sets the level, unless the slider already stands at it.
             if (levelBarSlider != null) levelBarSlider.value = DEFAULT_LEVEL;
             OnModeApplied?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// The user's own mode shown now, by its id (its file's name), or none while a built-in mode shows;
+    /// <see cref="CurrentMode"/> then still names the built-in mode shown last.
+    /// </summary>
+    public string? CurrentCustomMode => m_customMode;
+
+    /// <summary>
+    /// Shows one of the user's own modes, as <see cref="CurrentMode"/> does a built-in one: it is stored under
+    /// "LastCustomMode", its camera draws the view, the level goes back to <see cref="DEFAULT_LEVEL"/> and
+    /// <see cref="OnModeApplied"/> is told. False (and nothing changes) when there is no usable mode of that id.
+    /// </summary>
+    public bool SelectCustomMode(string id)
+    {
+        if (CustomModes.Instance?.CameraOf(id) == null) return false;
+        m_customMode = id;
+        PlayerPrefs.SetString(PrefsKeys.LAST_CUSTOM_MODE, id);
+        ApplyMode();
+        if (levelBarSlider != null) levelBarSlider.value = DEFAULT_LEVEL;
+        OnModeApplied?.Invoke();
+        return true;
+    }
+
+    /// <summary>The camera drawing the view now: the current custom mode's, else the current mode's.</summary>
+    public Camera? ViewCamera => viewCanvas != null ? viewCanvas.worldCamera : null;
+
+    /// <summary>
+    /// Lets another camera draw the view for a while (the mode editor's, over the live picture), with the mode
+    /// cameras off; none gives the view back to the current mode. Nothing is stored.
+    /// </summary>
+    public void ShowThrough(Camera? camera)
+    {
+        if (m_shownThrough.IsAlive() && m_shownThrough != camera) m_shownThrough!.enabled = false;
+        m_shownThrough = camera;
+        ApplyMode();
+    }
+
+    private Camera? m_shownThrough;
+
+    private void ForgetCustomMode()
+    {
+        m_customMode = null;
+        if (PlayerPrefs.GetString(PrefsKeys.LAST_CUSTOM_MODE, "").Length > 0) PlayerPrefs.SetString(PrefsKeys.LAST_CUSTOM_MODE, "");
+    }
+
+    /// <summary>The list of custom modes changed: a current one whose file went (or broke) gives way to the built-in mode.</summary>
+    private void CustomModesChanged()
+    {
+        if (m_customMode == null || CustomModes.Instance?.CameraOf(m_customMode) != null) return;
+        ForgetCustomMode();
+        ApplyMode();
+        OnModeApplied?.Invoke();
     }
 
     /// <summary>
@@ -141,7 +197,11 @@ public sealed class ModeManager : MonoBehaviour
 
     protected override void Start()
     {
+        string custom = PlayerPrefs.GetString(PrefsKeys.LAST_CUSTOM_MODE, "");
         CurrentMode = (Mode)PlayerPrefsUtility.Get(PrefsKeys.LAST_SELECTED_MODE, 0);
+        // The user's own mode shown last, when its file is still there (else the built-in one stays, forgotten).
+        if (custom.Length > 0) SelectCustomMode(custom);
+        if (CustomModes.Instance is { } customModes) customModes.Changed += CustomModesChanged;
 
         if (levelBarRect != null)
         {
@@ -195,6 +255,18 @@ public sealed class ModeManager : MonoBehaviour
     /// <summary>Enables the current mode's camera (and no other) and lets it draw the view canvas.</summary>
     private void ApplyMode()
     {
+        var custom = CustomModes.Instance;
+        var customCamera = m_shownThrough.IsAlive() ? m_shownThrough : custom?.CameraOf(m_customMode);
+        custom?.EnableOnly(customCamera);
+        if (m_shownThrough.IsAlive()) m_shownThrough!.enabled = true;
+        if (customCamera != null)
+        {
+            if (viewCanvas != null) viewCanvas.worldCamera = customCamera;
+            foreach (var setup in cameraModeSetups)
+                if (setup.camera != null) setup.camera.enabled = false;
+            return;
+        }
+
         CameraSetup? current = null;
         foreach (var setup in cameraModeSetups)
         {

@@ -50,7 +50,9 @@ public sealed class ModeNameBanner : MonoBehaviour
         string key = index >= 0 && index < nameKeys.Length ? nameKeys[index] : "";
         if (label != null)
         {
-            label.text = key.Length > 0 ? VyLocalizationManager.Instance.GetLocalText(key) : modes.CurrentMode.ToString();
+            // A user's own mode goes by the name the user gave it.
+            label.text = modes.CurrentCustomMode is { } custom ? Custom.CustomModes.Instance?.Find(custom)?.DisplayName ?? custom
+                : key.Length > 0 ? VyLocalizationManager.Instance.GetLocalText(key) : modes.CurrentMode.ToString();
             label.gameObject.SetActive(true);
         }
         shownFor = 0f;

@@ -22,6 +22,9 @@ public sealed class ModePreviews : MonoBehaviour
     {
         public ModeManager.Mode mode;
 
+        /// <summary>The user's own mode this preview shows (its id); none for a built-in mode's.</summary>
+        public string? customMode;
+
         /// <summary>A camera that carries the mode's filters, for previews only.</summary>
         public Camera? camera;
 
@@ -49,7 +52,7 @@ public sealed class ModePreviews : MonoBehaviour
     public RenderTexture? TargetOf(ModeManager.Mode mode)
     {
         for (int i = 0; i < previews.Count && i < targets.Length; i++)
-            if (previews[i].mode == mode) return targets[i];
+            if (previews[i].mode == mode && previews[i].customMode == null) return targets[i];
         return null;
     }
 
@@ -89,7 +92,13 @@ public sealed class ModePreviews : MonoBehaviour
     /// </summary>
     private RenderTexture Target(int index, RawImage image, out Rect square)
     {
-        if (targets.Length != previews.Count) targets = new RenderTexture?[previews.Count];
+        if (targets.Length != previews.Count)
+        {
+            // The list changes with the user's own modes: targets beyond it go, the others are kept.
+            for (int i = previews.Count; i < targets.Length; i++)
+                if (targets[i].IsAlive()) Destroy(targets[i]);
+            Array.Resize(ref targets, previews.Count);
+        }
         int side = Math.Max(8, (int)MathF.Round(PixelSide(image.rectTransform)));
         int sw = Math.Max(1, Screen.width), sh = Math.Max(1, Screen.height);
         int width = sw <= sh ? side : (int)MathF.Round(side * (float)sw / sh);

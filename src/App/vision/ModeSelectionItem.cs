@@ -105,6 +105,6 @@ public sealed class ModeSelectionItem : MonoBehaviour, IPointerDownHandler, IPoi
     {
         if (!this.IsAlive()) return;
         var manager = ModeManager.Instance;
-        IsSelected = manager != null && thisMode == manager.CurrentMode;
+        IsSelected = manager != null && thisMode == manager.CurrentMode && manager.CurrentCustomMode == null;
     }
 }

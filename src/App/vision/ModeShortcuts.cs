@@ -8,6 +8,8 @@ namespace SpectraCam.Vision;
 /// The number keys 1 to 6 pick the modes Heat to Scaner. With the mode window open a key presses the mode's item
 /// as a tap would (a locked one offers its video); with the window closed it applies an unlocked mode at once, but
 /// only while the play screen itself is in front (<see cref="screenButton"/> can be pressed), never under a popup.
+/// Keys 7, 8 and 9 show the user's first three own modes (which are never locked), with the window open or the
+/// screen in front.
 /// </summary>
 public sealed class ModeShortcuts : MonoBehaviour, IAnswersKeys
 {
@@ -25,6 +27,7 @@ public sealed class ModeShortcuts : MonoBehaviour, IAnswersKeys
 
     protected override void Update()
     {
+        if (KeyboardShortcuts.Typing) return;
         for (int i = 0; i < items.Length; i++)
         {
             if (!Input.GetKeyDown(KeyCode.Alpha1 + i)) continue;
@@ -35,5 +38,16 @@ public sealed class ModeShortcuts : MonoBehaviour, IAnswersKeys
             else if (KeyboardShortcuts.CanPress(screenButton) && !item.LockedInSettings && ModeManager.Instance is { } modes)
                 modes.CurrentMode = item.thisMode;
         }
+        for (int i = 0; i < CUSTOM_KEYS; i++)
+        {
+            if (!Input.GetKeyDown(KeyCode.Alpha7 + i)) continue;
+            var custom = Custom.CustomModes.Instance;
+            if (custom == null || i >= custom.Usable.Count || ModeManager.Instance is not { } modes) continue;
+            bool windowOpen = items.Length > 0 && items[0].IsAlive() && KeyboardShortcuts.CanPress(items[0]!.GetComponent<Button>());
+            if (windowOpen || KeyboardShortcuts.CanPress(screenButton)) modes.SelectCustomMode(custom.Usable[i].Id);
+        }
     }
+
+    /// <summary>How many of the user's own modes have a key (7, 8, 9).</summary>
+    public const int CUSTOM_KEYS = 3;
 }

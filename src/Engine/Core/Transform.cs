@@ -28,6 +28,14 @@ public class Transform : Component
         }
     }
 
+    /// <summary>True when this transform is <paramref name="parent"/> or lies anywhere under it.</summary>
+    public bool IsChildOf(Transform? parent)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == parent) return true;
+        return false;
+    }
+
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 

@@ -18,6 +18,9 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 
+/// <summary>The mouse wheel turned over this element or one below it that has no handler of its own (<see cref="PointerEventData.scrollDelta"/>).</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+
 /// <summary>What a pointer raycast hit: the topmost raycast target under the point.</summary>
 public struct RaycastResult
 {
@@ -50,6 +53,9 @@ public sealed class PointerEventData
     public bool dragging;
     /// <summary>Dragging starts only once the pointer has moved <see cref="EventSystem.pixelDragThreshold"/> pixels.</summary>
     public bool useDragThreshold = true;
+
+    /// <summary>The mouse wheel's turn in this frame, in notches (positive: away from the user); for <see cref="IScrollHandler"/>.</summary>
+    public float scrollDelta;
 }
 
 /// <summary>Pointer raycasts and the drag threshold.</summary>
@@ -111,6 +117,12 @@ internal sealed class PointerSystem : IFrameSystem
             if (pos != _data.position) Move(pos);
         }
         if (input.pointerUpThisFrame && _pressing) Release(input.pointerUpPosition);
+        if (input.scrollDelta != 0)
+        {
+            _data.scrollDelta = input.scrollDelta;
+            ExecuteHierarchy<IScrollHandler>(Hit(input.pointerPosition).gameObject, static (h, e) => h.OnScroll(e));
+            _data.scrollDelta = 0;
+        }
         // The field with the keyboard takes the frame's typing before the components' Update sees the keys.
         InputField.focused?.Tick();
     }

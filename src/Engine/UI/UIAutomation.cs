@@ -16,7 +16,8 @@ public static class UIAutomation
     /// <summary>
     /// The screen point (pixels, origin bottom left) at the centre of the object's rectangle, once it is sure that
     /// a tap there reaches the object: it is active, on an enabled canvas, not hidden by a canvas group, on the
-    /// screen, and the topmost raycast target at that point is the object or one of its children.
+    /// screen, and the topmost raycast target at that point is the object or one of its children. An object in a
+    /// <see cref="ScrollView"/>'s list is scrolled into view first.
     /// </summary>
     public static Vector2 TapPoint(GameObject go)
     {
@@ -24,6 +25,9 @@ public static class UIAutomation
         if (!go.IsAlive()) throw new InvalidOperationException($"Cannot tap {what}: it has been destroyed");
         if (!go.activeInHierarchy) throw new InvalidOperationException($"Cannot tap {what}: it is inactive");
         var rt = go.rectTransform;
+        // As a finger would, a list is scrolled until the object is in view first.
+        for (var t = go.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollView>() is { isActiveAndEnabled: true } scroll) scroll.ScrollIntoView(rt);
         rt.Resolve(out var rect, out var world, out var root);
         if (root == null) throw new InvalidOperationException($"Cannot tap {what}: it is not on a canvas");
         CheckShown(go, what);

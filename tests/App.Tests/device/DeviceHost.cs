@@ -15,7 +15,8 @@ public static class DeviceHost
 {
     public static HeadlessHost Start(EngineServices services, RuntimePlatform platform = RuntimePlatform.Android,
         IReadOnlyList<ISceneDefinition>? screens = null, MemorySettingsStorage? settings = null,
-        SystemLanguage language = SystemLanguage.English, IAssetStore? assets = null, bool hasFlashlight = true)
+        SystemLanguage language = SystemLanguage.English, IAssetStore? assets = null, bool hasFlashlight = true,
+        string? configPath = null)
     {
         AppTestHost.ResetAppState();
         Tourch.ResetForTests();
@@ -26,6 +27,8 @@ public static class DeviceHost
         return HeadlessHost.Start(screens, settings, new ApplicationInfo
         {
             platform = platform, isEditor = editor, systemLanguage = language, hasFlashlight = hasFlashlight,
+            // A folder of its own each time (made only when something is saved), so no test sees another's modes.
+            configPath = configPath ?? Path.Combine(Path.GetTempPath(), "spectracam-config-" + Guid.NewGuid().ToString("N")),
         }, services, assets: assets);
     }
 
@@ -43,12 +46,13 @@ public static class DeviceHost
     /// on an earlier run): walked from the start screen to the play screen, just after its fade-in.
     /// </summary>
     public static HeadlessHost OpenPlayScreen(FakeServices services, RuntimePlatform platform = RuntimePlatform.Android,
-        MemorySettingsStorage? settings = null, SystemLanguage language = SystemLanguage.English, bool hasFlashlight = true)
+        MemorySettingsStorage? settings = null, SystemLanguage language = SystemLanguage.English, bool hasFlashlight = true,
+        string? configPath = null)
     {
         EscapeBehaviour.ResetStack();
         AudioManager.ResetForTests();
         settings ??= new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
-        var host = Start(services, platform, AppScreens.All(), settings, language, hasFlashlight: hasFlashlight);
+        var host = Start(services, platform, AppScreens.All(), settings, language, hasFlashlight: hasFlashlight, configPath: configPath);
         host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1, maxSeconds: 1);
         host.StepSeconds(1.2f); // the intro
         host.Tap("PlayButton");

@@ -45,6 +45,13 @@ public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
         host.Tap("ModesButton");
         host.StepSeconds(0.8f);
         problems.AddRange(Problems("mode window", width, height));
+        host.Tap(SpectraCam.Scenes.CustomModeControls.NEW_MODE_ITEM);
+        host.StepSeconds(0.5f);
+        host.Tap(SpectraCam.Scenes.CustomModeControls.ADD_BUTTON);
+        host.Step();
+        host.Tap(SpectraCam.Scenes.CustomModeControls.PickerRowName(SpectraCam.Vision.Custom.FilterCatalog.Find("Sobel")!));
+        host.Step();
+        problems.AddRange(Problems("mode editor", width, height));
 
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
     });
@@ -67,6 +74,14 @@ public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
         {
             if (!control.isActiveAndEnabled || !Shown(control.gameObject)) continue;
             var (min, max) = Bounds(control.rectTransform, corners);
+            // What a clip above it (a scrolling list) keeps out of view is not on the screen at all.
+            for (var t = control.transform.parent; t != null; t = t.parent)
+            {
+                if (t.gameObject.GetComponent<RectClip>() is not { enabled: true }) continue;
+                var (clipMin, clipMax) = Bounds(t.gameObject.rectTransform, corners);
+                (min, max) = (new Vector2(Math.Max(min.x, clipMin.x), Math.Max(min.y, clipMin.y)), new Vector2(Math.Min(max.x, clipMax.x), Math.Min(max.y, clipMax.y)));
+            }
+            if (min.x >= max.x || min.y >= max.y) continue;
             const float slack = 1f;
             if (Overlaps(min, max, width, height) && (min.x < -slack || min.y < -slack || max.x > width + slack || max.y > height + slack))
                 yield return $"{screen}: '{Path(control.gameObject)}' runs off the window ({min.x:0},{min.y:0})-({max.x:0},{max.y:0})";
