@@ -27,6 +27,7 @@ public static class KeyHelp
         new("Enter, Space", [KeyCode.Return, KeyCode.Space], "keyStart", "Start"),
         new("Esc", [KeyCode.Escape], "keyBack", "Play"),
         new("1 … 6", [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6], "keyModeNumbers", "Play"),
+        new("7, 8, 9", [KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9], "keyCustomModes", "Play"),
         new("M", [KeyCode.M], "keyModeWindow", "Play"),
         new("L", [KeyCode.L], "keyLevel", "Play"),
         new("F", [KeyCode.F], "keyTorch", "Play"),
@@ -39,6 +40,8 @@ public static class KeyHelp
         new("T", [KeyCode.T], "keyTimer", "Play"),
         new("R", [KeyCode.R], "keyRecord", "Play"),
         new("N", [KeyCode.N], "keyMicrophone", "Play"),
+        new("Tab, Shift+Tab", [KeyCode.Tab], "keyTabFocus", "Play"),
+        new("Left, Right", [KeyCode.LeftArrow, KeyCode.RightArrow], "keySliderStep", "Play"),
     ];
 
     /// <summary>The lines of a screen whose keys it answers to now, in the list's order.</summary>

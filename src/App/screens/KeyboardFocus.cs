@@ -9,7 +9,7 @@ namespace SpectraCam.Screens;
 /// frame shows which one has the focus; Space or Return presses a button, Left and Right move a slider by a
 /// twentieth of its range, and a text field that gets the focus gets the keyboard.
 /// </summary>
-public sealed class KeyboardFocus : MonoBehaviour
+public sealed class KeyboardFocus : MonoBehaviour, IAnswersKeys
 {
     /// <summary>Screen data: the panels whose controls take the focus; the first active one wins (a picker over its editor).</summary>
     public List<GameObject> roots = new();
@@ -21,6 +21,16 @@ public sealed class KeyboardFocus : MonoBehaviour
 
     private Selectable? _focused;
     private readonly List<Selectable> _order = new();
+
+    public void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        if (!roots.Any(r => r != null && r.activeInHierarchy)) return;
+        keys.Add(KeyCode.Tab);
+        keys.Add(KeyCode.Return);
+        keys.Add(KeyCode.Space);
+        keys.Add(KeyCode.LeftArrow);
+        keys.Add(KeyCode.RightArrow);
+    }
 
     public Selectable? Focused => _focused.IsAlive() ? _focused : null;
 

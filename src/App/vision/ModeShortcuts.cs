@@ -23,6 +23,8 @@ public sealed class ModeShortcuts : MonoBehaviour, IAnswersKeys
     {
         for (int i = 0; i < items.Length; i++)
             if (items[i].IsAlive()) keys.Add(KeyCode.Alpha1 + i);
+        int custom = Math.Min(CUSTOM_KEYS, Custom.CustomModes.Instance?.Usable.Count ?? 0);
+        for (int i = 0; i < custom; i++) keys.Add(KeyCode.Alpha7 + i);
     }
 
     protected override void Update()
