@@ -1,3 +1,4 @@
+using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Simulator;
@@ -99,6 +100,19 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
         return null;
     }
 
+    /// <summary>Whether the shared file is still a regular file, not a link, inside the folders, as it was when shared.</summary>
+    private bool StillShareable(string path, out string reason)
+    {
+        if (ResolveFile(path, out reason) != path) return false;
+        try
+        {
+            if (new FileInfo(path).LinkTarget == null && SafeFileReader.Inspect(path).Kind == FileKind.Regular) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        reason = "no longer the file that was shared";
+        return false;
+    }
+
     public override void Layout(int width, int height)
     {
         float u = Dp(width, height);
@@ -121,8 +135,17 @@ public sealed class SimulatedShareSheet : SystemOverlay, IShareSheet
     internal override void Press(OverlayButton button)
     {
         if (Current == null) return;
-        if (button == _open && ImagePath != null) _opener.Open(ImagePath);
-        else if (button == _folder && ImagePath != null) _opener.Open(Path.GetDirectoryName(ImagePath)!);
+        if ((button == _open || button == _folder) && ImagePath != null)
+        {
+            // Looked at again now: while the sheet was open the file may have been replaced, by a link to a file
+            // elsewhere say, and the opener would open that.
+            if (!StillShareable(ImagePath, out var why))
+            {
+                _log.Warning($"share sheet: {Path.GetFileName(ImagePath)} changed after it was shared ({why}); it is not opened");
+                _toasts.Post(Problem(why));
+            }
+            else _opener.Open(button == _open ? ImagePath : Path.GetDirectoryName(ImagePath)!);
+        }
         else if (button == _copy)
         {
             _setClipboard(Current.Text);

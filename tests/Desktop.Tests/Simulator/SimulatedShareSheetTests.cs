@@ -112,6 +112,41 @@ public sealed class SimulatedShareSheetTests : IDisposable
         Assert.Empty(f.Opener.Opened);
     }
 
+    /// <summary>
+    /// The shared picture replaced while the sheet is open: by a link to a file elsewhere, a link inside, a folder,
+    /// or removed. Open and Show folder look again and open nothing; the user is told.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to a file outside")]
+    [InlineData("a link to a file inside")]
+    [InlineData("a folder")]
+    [InlineData("removed")]
+    public void A_picture_replaced_while_the_sheet_is_open_is_not_opened(string replacement)
+    {
+        foreach (var button in new[] { "system:ShareOpenImage", "system:ShareShowFolder" })
+        {
+            using var f = new SimulatorFixture(dataFolder: _data);
+            var picture = Path.Combine(_data, "shared.png");
+            File.WriteAllBytes(picture, [1]);
+            f.Sim.ShareSheet.Share(new ShareContent("Look", new[] { picture }));
+            Assert.Equal(picture, f.Sim.ShareSheetService.ImagePath);
+
+            File.Delete(picture);
+            switch (replacement)
+            {
+                case "a link to a file outside": File.CreateSymbolicLink(picture, Path.Combine(_outside, "secret.png")); break;
+                case "a link to a file inside": File.CreateSymbolicLink(picture, Path.Combine(_data, "img_12500dt7.png")); break;
+                case "a folder": Directory.CreateDirectory(picture); break;
+            }
+            Assert.True(f.Tap(button));
+
+            Assert.Empty(f.Opener.Opened);
+            Assert.Contains(f.Log.Entries, e => e.Message.Contains("changed after it was shared"));
+            if (Directory.Exists(picture)) Directory.Delete(picture);
+            else File.Delete(picture);
+        }
+    }
+
     [Fact]
     public void Shares_made_while_the_sheet_is_open_wait_their_turn_and_a_later_dialog_lies_above_the_sheet()
     {
