@@ -5,11 +5,15 @@ namespace SpectraCam.Desktop.Cameras;
 /// <summary>The stream given for a camera that cannot be opened: it never plays and says why.</summary>
 public sealed class UnavailableCameraStream : ICameraStream
 {
-    public UnavailableCameraStream(string deviceName, string error)
+    public UnavailableCameraStream(string deviceName, string error, bool busy = false)
     {
         DeviceName = deviceName;
         Error = error;
+        IsBusy = busy;
     }
+
+    /// <summary>Another program holds the camera.</summary>
+    public bool IsBusy { get; }
 
     public string DeviceName { get; }
     public bool IsPlaying => false;

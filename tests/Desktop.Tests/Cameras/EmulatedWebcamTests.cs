@@ -100,16 +100,17 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--busy")] // the device refuses to open
     [InlineData("--busy-streaming")] // it opens, but another program's stream keeps its format and buffers
     public void A_webcam_held_by_another_program_says_so(string busy)
     {
         string log = Run([busy], OPEN_PLAY + "quit");
-        Assert.Contains("Camera \"Emulated Webcam\" is in use by another program", log);
+        Assert.Contains("\" is in use by another program", log);
         Assert.Empty(Started(log));
     }
 
     [Fact]
-    public void Frames_without_huffman_tables_decode_and_a_corrupt_frame_is_dropped_with_the_picture_kept()
+    public void Frames_without_huffman_tables_or_padded_decode_and_a_corrupt_frame_is_dropped_with_the_picture_kept()
     {
         // Webcams leave the standard tables out of their frames; a frame cut short in transfer must not show.
         var frames = Directory.CreateDirectory(Path.Combine(_dir, "frames")).FullName;
@@ -122,8 +123,10 @@ public sealed class EmulatedWebcamTests : IDisposable
             Assert.DoesNotContain(Enumerable.Range(0, bytes.Length - 1), i => bytes[i] == 0xFF && bytes[i + 1] == 0xC4 && i < bytes.Length / 10);
             File.Copy(file, Path.Combine(frames, Path.GetFileName(file)));
         }
-        var cut = File.ReadAllBytes(withoutTables[0]);
-        File.WriteAllBytes(Path.Combine(frames, "999-cut.jpg"), cut[..(cut.Length / 2)]);
+        // Many webcams pad a frame with zeros after its end, which is a whole picture all the same.
+        var frame = File.ReadAllBytes(withoutTables[0]);
+        File.WriteAllBytes(Path.Combine(frames, "050-padded.jpg"), [.. frame, .. new byte[4096]]);
+        File.WriteAllBytes(Path.Combine(frames, "999-cut.jpg"), frame[..(frame.Length / 2)]);
 
         string log = Run(["--mjpeg", "1280x720@30", "--frames", frames], OPEN_PLAY + $"""
             wait 2
@@ -132,7 +135,9 @@ public sealed class EmulatedWebcamTests : IDisposable
             """);
 
         Assert.Single(Started(log));
-        Assert.Contains("dropped (the previous picture stays)", log);
+        var dropped = log.Split('\n').Where(l => l.Contains("dropped", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(dropped);
+        Assert.All(dropped, line => Assert.Contains("a frame is cut short; dropped (the previous picture stays)", line));
         Assert.DoesNotContain("stopped delivering", log);
         AssertPicture(Shot("kept"));
     }

@@ -7,12 +7,15 @@ namespace SpectraCam.Desktop.Cameras.Webcams;
 /// The webcams that FlashCap finds (V4L2 on Linux, DirectShow on Windows). A device is usable when it offers
 /// at least one picture format that <see cref="WebcamCamera"/> can show (raw or MJPEG); others (metadata nodes,
 /// cameras that send only other compressed formats) are left out with one log line. Two devices with the same name are told apart by a number.
+/// A device that another program holds so that it cannot be opened is listed too (<see cref="BusyDeviceProbe"/>),
+/// and opening it gives a stream that says it is busy.
 /// </summary>
 public sealed class FlashCapWebcamSource : IWebcamSource
 {
     private readonly Action<string> _log;
     private readonly Dictionary<string, CaptureDeviceDescriptor> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedSkips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _busy = new(StringComparer.Ordinal);
 
     public FlashCapWebcamSource(Action<string> log)
     {
@@ -23,7 +26,9 @@ public sealed class FlashCapWebcamSource : IWebcamSource
     public IReadOnlyList<WebcamInfo> Enumerate()
     {
         var found = new List<WebcamInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         _byName.Clear();
+        _busy.Clear();
         // FlashCap lists V4L2 devices in the order of the /dev folder's entries, which is no order at all: by number,
         // /dev/video0 first and /dev/video10 after /dev/video9, so the first webcam stays the first.
         foreach (var descriptor in new CaptureDevices().EnumerateDescriptors().OrderBy(d => d.Identity?.ToString() ?? "", WebcamDeviceOrder.Instance))
@@ -32,6 +37,8 @@ public sealed class FlashCapWebcamSource : IWebcamSource
             {
                 continue; // the legacy driver repeats the DirectShow devices
             }
+
+            seen.Add(descriptor.Identity?.ToString() ?? "");
 
             if (!descriptor.Characteristics.Any(c => WebcamFormats.EncodingOf(c.PixelFormat) != FrameEncoding.None))
             {
@@ -44,18 +51,31 @@ public sealed class FlashCapWebcamSource : IWebcamSource
                 continue;
             }
 
-            string name = descriptor.Name;
-            for (int n = 2; _byName.ContainsKey(name); n++)
-            {
-                name = $"{descriptor.Name} ({n})";
-            }
-
+            string name = UniqueName(descriptor.Name);
             _byName[name] = descriptor;
             string devicePath = descriptor.Identity?.ToString() ?? "";
             found.Add(new WebcamInfo(name, devicePath, BusPath(devicePath, descriptor.Description)));
         }
 
-        return found;
+        foreach (var (devicePath, systemName) in BusyDeviceProbe.Find(seen))
+        {
+            string name = UniqueName(systemName);
+            _busy.Add(name);
+            found.Add(new WebcamInfo(name, devicePath, BusPath(devicePath, "")));
+        }
+
+        return found.OrderBy(w => w.DevicePath, WebcamDeviceOrder.Instance).ToList();
+    }
+
+    private string UniqueName(string name)
+    {
+        string unique = name;
+        for (int n = 2; _byName.ContainsKey(unique) || _busy.Contains(unique); n++)
+        {
+            unique = $"{name} ({n})";
+        }
+
+        return unique;
     }
 
     /// <summary>
@@ -87,6 +107,11 @@ public sealed class FlashCapWebcamSource : IWebcamSource
 
     public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps)
     {
+        if (_busy.Contains(name))
+        {
+            return new UnavailableCameraStream(name, $"Camera \"{name}\" is in use by another program (it cannot be opened).", busy: true);
+        }
+
         if (!_byName.TryGetValue(name, out var descriptor))
         {
             throw new InvalidOperationException($"no webcam is named \"{name}\"");

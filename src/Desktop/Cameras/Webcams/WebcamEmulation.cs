@@ -7,8 +7,8 @@ namespace SpectraCam.Desktop.Cameras.Webcams;
 /// <summary>
 /// Emulated webcams for tests and for trying the webcam path without a camera (tools/emulated-webcam.sh): when
 /// <see cref="VARIABLE"/> names the emulation library, FlashCap's calls into the C library (open, ioctl, mmap,
-/// poll, close ...) go to that library instead, which answers those on its emulated devices and forwards the rest.
-/// Only FlashCap's own calls are redirected; the rest of the program, and the program without the variable, use the
+/// poll, close ...), and those of <see cref="BusyDeviceProbe"/>, go to that library instead, which answers those on its emulated devices and forwards the rest.
+/// Only these calls are redirected; the rest of the program, and the program without the variable, use the
 /// system's C library as always. The variable is set only by the harness; the switch says so in the log.
 /// </summary>
 public static class WebcamEmulation
@@ -44,9 +44,12 @@ public static class WebcamEmulation
                 return;
             }
 
-            // FlashCap's platform calls live in its core assembly; each asks for "libc".
+            // FlashCap's platform calls live in its core assembly; each asks for "libc". The look for busy devices
+            // that FlashCap leaves out asks for its own name, which nothing else in this program uses.
             NativeLibrary.SetDllImportResolver(typeof(CaptureDevices).Assembly,
                 (name, _, _) => name == "libc" ? handle : IntPtr.Zero);
+            NativeLibrary.SetDllImportResolver(typeof(WebcamEmulation).Assembly,
+                (name, _, _) => name == BusyDeviceProbe.LIBRARY ? handle : IntPtr.Zero);
             log($"Cameras: webcams are emulated by {library} (set by {VARIABLE}).");
         }
     }
