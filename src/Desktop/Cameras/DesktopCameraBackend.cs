@@ -256,6 +256,13 @@ public sealed class DesktopCameraBackend : ICameraBackend
 
         if (Memory?.Last is not { } last) return null;
         if (FindAdded(last.Name) != null) return Listed(devices, last.Name);
+        // The same camera at the same port, also when the number that tells two cameras of one model apart went to
+        // the other one (the system listed them the other way round).
+        foreach (var webcam in _webcamList)
+        {
+            if (webcam.BusPath == last.BusPath && Model(webcam.Name) == Model(last.Name)) return Listed(devices, webcam.Name);
+        }
+
         WebcamInfo? sameName = null;
         int named = 0;
         foreach (var webcam in _webcamList)
@@ -268,6 +275,13 @@ public sealed class DesktopCameraBackend : ICameraBackend
 
         // Moved to another port: still the same camera, as long as no other of its name is plugged in.
         return named == 1 ? Listed(devices, sameName!.Value.Name) : null;
+    }
+
+    // A webcam's name without the " (2)" that the list adds to the second of a name.
+    private static string Model(string name)
+    {
+        int open = name.LastIndexOf(" (", StringComparison.Ordinal);
+        return open > 0 && name.EndsWith(')') && int.TryParse(name.AsSpan(open + 2, name.Length - open - 3), out _) ? name[..open] : name;
     }
 
     private static CameraDeviceInfo? Listed(IReadOnlyList<CameraDeviceInfo> devices, string name)

@@ -99,6 +99,24 @@ public sealed class EmulatedWebcamTests : IDisposable
             Started(Run(ThreeWebcams, OPEN_PLAY + "quit", "--camera-device", "Desk Cam", "--camera-size", "640x480")));
     }
 
+    [Fact]
+    public void The_webcam_used_last_is_found_at_its_port_when_two_of_its_model_are_listed_the_other_way_round()
+    {
+        string[] Twins(string first, string second) =>
+        [
+            "--name", "Twin", "--bus", first,
+            "--webcam", "--name", "Twin", "--bus", second,
+            "--webcam", "--name", "Other",
+        ];
+
+        // The default is the first that does not face the user: the second twin, at port 2.
+        Assert.Equal(["Camera \"Twin (2)\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG."],
+            Started(Run(Twins("usb-port-1", "usb-port-2"), OPEN_PLAY + "quit")));
+        // Now the camera at port 2 is listed first, under the plain name.
+        Assert.Equal(["Camera \"Twin\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG."],
+            Started(Run(Twins("usb-port-2", "usb-port-1"), OPEN_PLAY + "quit")));
+    }
+
     [Theory]
     [InlineData("--busy")] // the device refuses to open
     [InlineData("--busy-streaming")] // it opens, but another program's stream keeps its format and buffers
