@@ -219,6 +219,18 @@ public sealed class PlayScreen : ISceneDefinition
         CustomModeControls.Build(parts, scroll, previews);
         CameraStateControls.Build(parts, share);
         RecordingControls.Build(parts);
+
+        // Last: it places whatever the builders put in the rows, for the window's shape.
+        var layout = canvas.gameObject.AddComponent<PlayScreenLayout>();
+        layout.canvas = canvas.gameObject.rectTransform;
+        layout.topBar = bar.rectTransform;
+        layout.bottomBar = bottom.rectTransform;
+        layout.captureRow = captureRow;
+        layout.sideRail = sideRail;
+        layout.levelBar = levelBar.rectTransform;
+        layout.shutter = captureRow.Find(CaptureControls.SHUTTER_BUTTON) as RectTransform;
+        layout.lastCapture = captureRow.Find("LastCaptureSlot") as RectTransform;
+        layout.modes = modes;
     }
 
     /// <summary>

@@ -212,6 +212,18 @@ public sealed class ModeManager : MonoBehaviour
         if (hideLevelBarButton != null) hideLevelBarButton.gameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Moves the level bar's laid-out place (the screen's layout changed with the window's shape): the bar keeps
+    /// being in or out, at the new place or its mirror image.
+    /// </summary>
+    public void PlaceLevelBar(Vector2 shown)
+    {
+        if (levelBarRect == null) return;
+        levelBarRect.DOKill();
+        defaultLevelBarX = shown.x;
+        levelBarRect.anchoredPosition = new Vector2(IsLevelBarShown ? shown.x : -shown.x, shown.y);
+    }
+
     /// <summary>Bound to the level button: slides the bar in and shows its close button.</summary>
     public void ShowLevelBar()
     {

@@ -26,6 +26,7 @@ public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
     public void EveryScreenReadsWellAndFitsTheWindow(int width, int height) => gl.Run(() =>
     {
         using var device = new RaylibGraphicsDevice();
@@ -55,6 +56,74 @@ public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
 
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
     });
+
+    /// <summary>
+    /// The play screen as a user meets it: no control over the middle third of the picture (width and height), the
+    /// camera's message never under a control, the bottom bar's buttons evenly spaced whatever is missing (no
+    /// flashlight on a desktop), and in a wide window the capture controls in a column at the right edge, the
+    /// shutter halfway up the picture between the top bar and the banner.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, false, true)]
+    [InlineData(540, 960, true, false)]
+    [InlineData(1280, 720, false, true)]
+    [InlineData(1280, 720, true, false)]
+    [InlineData(1920, 1080, false, false)]
+    [InlineData(2560, 1080, true, true)]
+    public void TheControlsStayOffThePicturesMiddle(int width, int height, bool desktop, bool withCamera) => gl.Run(() =>
+    {
+        using var device = new RaylibGraphicsDevice();
+        var cameras = withCamera ? FakeCameraBackend.BackAndFront() : new FakeCameraBackend();
+        var host = HeadlessHost.Start(AppScreens.All(), new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" },
+            new ApplicationInfo { platform = desktop ? RuntimePlatform.LinuxPlayer : RuntimePlatform.Android, hasFlashlight = !desktop },
+            new FakeServices { Graphics = device, Cameras = cameras }, width: width, height: height);
+        host.StepSeconds(1.5f);
+        host.Tap("PlayButton");
+        host.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 2);
+        host.StepSeconds(1.5f);
+        var corners = new Vector3[4];
+        var problems = new List<string>();
+        var middle = (min: new Vector2(width / 3f, height / 3f), max: new Vector2(width * 2 / 3f, height * 2 / 3f));
+        var message = host.Find(CameraStateControls.CAMERA_MESSAGE);
+        var shownMessage = message != null && message.activeInHierarchy ? Bounds(message.rectTransform, corners) : ((Vector2, Vector2)?)null;
+        foreach (var control in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            if (!control.isActiveAndEnabled || !Shown(control.gameObject) || Inside(control.transform, message)) continue;
+            var (min, max) = Bounds(control.rectTransform, corners);
+            if (!Overlaps(min, max, width, height)) continue;
+            if (Meet((min, max), middle)) problems.Add($"'{Path(control.gameObject)}' covers the picture's middle ({min.x:0},{min.y:0})-({max.x:0},{max.y:0})");
+            if (shownMessage is { } m && Meet((min, max), m)) problems.Add($"'{Path(control.gameObject)}' covers the camera's message");
+        }
+
+        var bar = host.Find("Canvas/BottomBar")!.rectTransform;
+        // Each place's button (the share button stands in its slot).
+        var centres = Enumerable.Range(0, bar.childCount).Select(i => bar.GetChild(i)).Where(c => c.gameObject.activeSelf)
+            .Select(c => EngineObject.FindObjectsOfType<Selectable>().First(b => b.isActiveAndEnabled && Inside(b.transform, c.gameObject)))
+            .Select(b => Bounds(b.rectTransform, corners)).Select(b => (b.Min + b.Max) / 2).ToList();
+        bool wide = width > height;
+        var along = centres.Select(c => wide ? -c.y : c.x).Order().ToList();
+        var steps = along.Zip(along.Skip(1), (a, b) => b - a).ToList();
+        if (steps.Count > 0 && steps.Max() - steps.Min() > 2) problems.Add($"the bottom bar's buttons are unevenly spaced: {string.Join(", ", steps.Select(d => d.ToString("0")))}");
+
+        var (shutterMin, shutterMax) = Bounds(host.Find(CaptureControls.SHUTTER_BUTTON)!.rectTransform, corners);
+        if (wide)
+        {
+            if (shutterMax.x < width * 0.9f) problems.Add($"the shutter is not at the right edge: it ends at x {shutterMax.x:0} of {width}");
+            if (Math.Abs((shutterMin.y + shutterMax.y) / 2 - height / 2f) > height * 0.1f) problems.Add($"the shutter is not halfway up: at y {(shutterMin.y + shutterMax.y) / 2:0} of {height}");
+        }
+        Assert.True(problems.Count == 0, $"at {width}x{height}{(desktop ? " (desktop)" : "")}:\n" + string.Join("\n", problems));
+    });
+
+    /// <summary>The message's own button (ask again) stands in it.</summary>
+    private static bool Inside(Transform t, GameObject? parent)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (parent != null && p.gameObject == parent) return true;
+        return false;
+    }
+
+    private static bool Meet((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.x < b.Max.x && b.Min.x < a.Max.x && a.Min.y < b.Max.y && b.Min.y < a.Max.y;
 
     /// <summary>What does not read well or does not fit on the screen as it is now.</summary>
     private static IEnumerable<string> Problems(string screen, int width, int height)
