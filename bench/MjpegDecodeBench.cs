@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using SpectraCam.Desktop;
 using SpectraCam.Desktop.Cameras.Jpeg;
+using SpectraCam.Desktop.Cameras.Network;
 using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Cameras;
 using StbImageWriteSharp;
@@ -29,7 +31,54 @@ public static class MjpegDecodeBench
             }
         }
 
+        MeasureStream(frames);
         return 0;
+    }
+
+    /// <summary>
+    /// A network camera on a local 1280x720 MJPEG stream at 30 frames a second: the process's CPU time and the
+    /// bytes allocated on every thread per frame once warm (the camera's thread reads and decodes; this thread only
+    /// takes the frames).
+    /// </summary>
+    private static void MeasureStream(int frames)
+    {
+        if (SystemPrograms.Find("ffmpeg") == null)
+        {
+            Console.WriteLine("stream: not measured, ffmpeg is missing");
+            return;
+        }
+
+        using var server = MjpegStreamServer.Start();
+        var lines = new List<string>();
+        using var camera = new HttpCamera(CameraUrl.Parse(server.Url), new ProblemLog("stream", lines.Add));
+        camera.Play();
+        int Take(int count, int timeoutMs)
+        {
+            int taken = 0;
+            var clock = Stopwatch.StartNew();
+            while (taken < count && clock.ElapsedMilliseconds < timeoutMs)
+            {
+                if (camera.TryGetNewFrame(out _)) taken++;
+                else Thread.Sleep(2);
+            }
+
+            return taken;
+        }
+
+        if (Take(WARMUP, 15000) < WARMUP)
+        {
+            Console.WriteLine($"stream: no pictures came ({string.Join("; ", lines)})");
+            return;
+        }
+
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var cpu = Environment.CpuUsage.TotalTime;
+        var clock = Stopwatch.StartNew();
+        int taken = Take(frames, frames * 100);
+        double seconds = clock.Elapsed.TotalSeconds;
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / Math.Max(1, taken);
+        double bytes = (double)(GC.GetTotalAllocatedBytes(precise: true) - allocated) / Math.Max(1, taken);
+        Console.WriteLine($"stream: {taken} frames at {taken / seconds:0.0} fps, {cpuMs:0.00} ms CPU a frame (reading and decoding), {bytes:0} bytes a frame on every thread");
     }
 
     private static IEnumerable<JpegDecoder> Decoders()

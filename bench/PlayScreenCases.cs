@@ -37,6 +37,7 @@ public static partial class PlayScreenCases
         ModeWindowOpen(),
         SplitViewOn(),
         Photos(),
+        .. NetworkCamera(),
     ];
 
     /// <summary>The names of the cases, in the order they run.</summary>

@@ -1,4 +1,6 @@
 using SpectraCam.Desktop;
+using SpectraCam.Desktop.Cameras.Network;
+using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
@@ -15,6 +17,7 @@ public static class Program
     {
         BenchOptions bench;
         HostOptions host;
+        MjpegStreamServer? stream = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "spectracam-bench-" + Environment.ProcessId);
         try
         {
@@ -25,7 +28,7 @@ public static class Program
                 return 0;
             }
             if (bench.Mjpeg) return MjpegDecodeBench.Run(bench.Frames);
-            string[] names = [.. PlayScreenCases.Names, BenchDriver.CAPPED];
+            string[] names = [.. PlayScreenCases.Names, BenchDriver.CAPPED, PlayScreenCases.MJPEG_STREAM];
             if (bench.Cases?.FirstOrDefault(c => !names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)
                 throw new BenchOptionsException($"--cases: no case '{unknown}' (the cases: {string.Join(", ", names)})");
             // The host's own option checks; a fresh data folder is a first start: the consent screen comes first. The
@@ -33,6 +36,13 @@ public static class Program
             // Uncapped, as fast as it may; the capped entries set the default cap themselves.
             var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
+            if (SystemPrograms.Find("ffmpeg") != null && (bench.Cases == null || bench.Cases.Contains(PlayScreenCases.MJPEG_STREAM, StringComparer.OrdinalIgnoreCase)))
+            {
+                // The network camera case's camera; the run starts on the synthetic one as before.
+                stream = MjpegStreamServer.Start();
+                PlayScreenCases.StreamCamera = CameraUrl.Parse(stream.Url).DisplayName;
+                hostArgs.AddRange(["--camera-url", stream.Url, "--camera-device", SyntheticCamera.BACK_NAME]);
+            }
             host = HostOptions.Parse(hostArgs);
         }
         catch (Exception e) when (e is BenchOptionsException or HostOptionsException)
@@ -50,6 +60,7 @@ public static class Program
         }
         finally
         {
+            stream?.Dispose();
             try { Directory.Delete(dataDir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a temporary folder */ }
         }

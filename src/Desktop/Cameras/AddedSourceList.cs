@@ -30,6 +30,9 @@ public sealed class AddedSourceList
 
     public IReadOnlyList<AddedSource> Sources => _sources;
 
+    /// <summary>Counts the changes of the list, so a reader can tell it is the same as before.</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Adds a source (a source already in the list takes the new one's password, if it has one) and keeps the
     /// list. Returns the source as listed.
@@ -41,10 +44,12 @@ public sealed class AddedSourceList
         {
             if (!HasPassword(source) || HasPassword(_sources[at])) return _sources[at];
             _sources[at] = source; // the same camera, now with its password for this run
+            Version++;
             return source;
         }
 
         _sources.Add(source);
+        Version++;
         Save();
         return source;
     }

@@ -43,6 +43,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
     private bool _devicesAreWebcams;
     private long _refreshedAt = long.MinValue;
     private string? _lastReport;
+    private int _syntheticListedVersion = -1;
 
     public DesktopCameraBackend(CameraMode mode, Action<string> log) : this(mode, log, new FlashCapWebcamSource(log))
     {
@@ -238,6 +239,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
         if (StartDevice is { Length: > 0 } wanted && !_startDeviceUsed)
         {
             _startDeviceUsed = true;
+            if (Listed(devices, wanted) is { } listed) return listed;
             if (Added != null)
                 foreach (var source in Added.Sources)
                     if (Names(source, wanted))
@@ -316,6 +318,9 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
 
         var added = Added?.Sources ?? [];
+        // The synthetic cameras and the same added ones as at the last look: the same list (nothing made).
+        if (_mode == CameraMode.Synthetic && _syntheticListedVersion == (Added?.Version ?? 0)) return;
+        _syntheticListedVersion = _mode == CameraMode.Synthetic ? Added?.Version ?? 0 : -1;
         if (webcams.Count > 0 || _mode == CameraMode.Real || (added.Count > 0 && _mode == CameraMode.Auto))
         {
             var devices = new List<CameraDeviceInfo>(webcams.Count + added.Count);

@@ -78,11 +78,12 @@ public static class DesktopHost
             using var audio = new RaylibAudioDevice();
             var language = options.Language ?? HostLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
             var added = new AddedSourceList(Path.Combine(dataFolder, AddedSourceList.FILE_NAME), line => Debug.Log(line));
+            string? firstAdded = AddCommandLineSources(options, added);
             var cameras = new DesktopCameraBackend(options.Camera, line => Debug.Log(line))
             {
                 Memory = new SettingsCameraMemory(),
                 Added = added,
-                StartDevice = options.CameraDevice ?? AddCommandLineSources(options, added),
+                StartDevice = options.CameraDevice ?? firstAdded,
                 RequestedWidth = options.CameraWidth,
                 RequestedHeight = options.CameraHeight,
             };

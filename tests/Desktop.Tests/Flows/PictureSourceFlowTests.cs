@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Tests.Support;
 using StbImageWriteSharp;
 using static SpectraCam.Desktop.Tests.Support.AppProcess;
@@ -126,6 +127,20 @@ public sealed class PictureSourceFlowTests : IDisposable
         Assert.Contains("clip.mp4", kept);
         Assert.Contains("photo.jpg", kept);
         Assert.DoesNotContain("broken.png", kept);
+    }
+
+    [Fact]
+    public void An_address_given_beside_the_camera_to_open_first_is_still_added()
+    {
+        var (code, output, errors) = Run($"""
+            {TO_PLAY}
+            wait 1
+            quit
+            """, "--camera", "synthetic", "--camera-device", SyntheticCamera.BACK_NAME, "--camera-url", "http://127.0.0.1:9/video");
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("Cameras: synthetic back and front cameras; added: 127.0.0.1:9/video.", output);
+        Assert.Contains("127.0.0.1:9/video", File.ReadAllText(Path.Combine(Data, "cameras.json")));
     }
 
     [Theory]
