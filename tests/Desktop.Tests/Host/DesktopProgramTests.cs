@@ -98,18 +98,34 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal((540, 960), (width, height));
     }
 
-    /// <summary>The window library crashes on both; the program must end with a plain message instead.</summary>
+    /// <summary>
+    /// The window library crashes or hangs on each; the program must end with a plain message instead: no X server,
+    /// an old OpenGL, a Wayland display without an X one, a server that takes the connection and never answers.
+    /// </summary>
     [Theory]
     [InlineData("DISPLAY", ":87", "the X display ':87' (DISPLAY) cannot be reached")]
     // Mesa then offers at most OpenGL 2.1, as an old driver would.
     [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "offers no OpenGL 3.3")]
+    [InlineData("WAYLAND_DISPLAY", "wayland-9", "no X display (DISPLAY is not set)")]
+    [InlineData("DISPLAY", "SILENT", "took the connection but did not answer within 5 s")]
     public void AWindowThatCannotOpenEndsWithCodeOneAndSaysWhatIsMissing(string variable, string value, string message)
     {
-        var (code, output, errors) = RunProgram(["--hidden", "--frames", "2", "--data-dir", Path.Combine(_dir, "data")],
-            new Dictionary<string, string> { [variable] = value, ["WAYLAND_DISPLAY"] = "" });
+        var environment = new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", [variable] = value };
+        if (variable == "WAYLAND_DISPLAY") environment["DISPLAY"] = "";
+        // An X server's port that takes connections and never says a word.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new List<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () => { while (true) accepted.Add(await silent.AcceptSocketAsync()); });
+        if (value == "SILENT") environment["DISPLAY"] = "127.0.0.1:" + (((System.Net.IPEndPoint)silent.LocalEndpoint).Port - 6000);
+        if (value == "SILENT" && ((System.Net.IPEndPoint)silent.LocalEndpoint).Port <= 6000) return; // no display number for that port
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output, errors) = RunProgram(["--hidden", "--frames", "2", "--data-dir", Path.Combine(_dir, "data")], environment);
         Assert.True(code == 1, $"exit code {code}\n{output}\n{errors}");
         Assert.Contains("SpectraCam: cannot open a window: ", errors);
         Assert.Contains(message, errors);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"it took {clock.Elapsed} to say so");
     }
 
     [Fact]
