@@ -1,7 +1,7 @@
 using Raylib_cs;
 using SpectraCam.Engine;
 
-namespace SpectraCam.Desktop;
+namespace SpectraCam.Desktop.Host;
 
 /// <summary>The desktop's clipboard through the window (main thread only, as the window's calls are).</summary>
 public sealed class RaylibClipboard : IClipboard

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SpectraCam.Vision;
+using SpectraCam.Vision.Custom;
 
 namespace SpectraCam.Desktop.Processing;
 
@@ -38,6 +39,9 @@ public sealed record ProcessOptions
     public bool Recursive { get; init; }
     public bool Quiet { get; init; }
 
+    /// <summary><c>--data-dir</c>: the app's folder of its settings and the user's modes, as the app's option.</summary>
+    public string? DataDir { get; init; }
+
     /// <summary>The options as given, less the inputs, <c>--jobs</c>, <c>--quiet</c> and <c>--recursive</c>: what a worker of a run of several jobs is handed with its files.</summary>
     public IReadOnlyList<string> PerFileOptions { get; init; } = [];
 
@@ -47,7 +51,8 @@ public sealed record ProcessOptions
         Puts a vision mode on pictures (PNG, JPEG, BMP, WebP) and videos (anything ffmpeg reads); a folder stands for
         the pictures and videos in it. Each output goes beside its input as NAME.MODE.png or NAME.MODE.mp4.
 
-          --mode NAME      the mode: {string.Join(", ", ProcessModes.Names)} (default Heat)
+          --mode NAME      the mode: {string.Join(", ", ProcessModes.Names)}, or one of your own (default Heat)
+          --data-dir DIR   where your own modes are, as the app's --data-dir (default: the app's own folder)
           --level F        the level slider, 0 to 1 (default {ModeManager.DEFAULT_LEVEL.ToString(CultureInfo.InvariantCulture)}, as the app starts)
           --split F        the split view with its divider at F (0 left edge, 1 right edge); off by default
           --mirror         mirrored left to right
@@ -72,6 +77,7 @@ public sealed record ProcessOptions
         var inputs = new List<string>();
         var perFile = new List<string>();
         bool optionsEnded = false;
+        string? modeName = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -102,14 +108,8 @@ public sealed record ProcessOptions
             {
                 case "--": optionsEnded = true; break;
                 case "-h" or "--help": NoValue(); o = o with { Help = true }; break;
-                case "--mode":
-                    var name = Value();
-                    o = o with
-                    {
-                        Mode = ProcessModes.Find(name)
-                            ?? throw new ProcessOptionsException($"--mode: no mode is called '{name}' (the modes: {string.Join(", ", ProcessModes.Names)})"),
-                    };
-                    break;
+                case "--mode": modeName = NonEmpty(arg, Value()); break;
+                case "--data-dir": o = o with { DataDir = NonEmpty(arg, Value()) }; break;
                 case "--level": o = o with { Level = (float)Fraction(arg, Value()) }; break;
                 case "--split": o = o with { Split = (float)Fraction(arg, Value()) }; break;
                 case "--mirror": NoValue(); o = o with { Mirror = true }; break;
@@ -133,6 +133,16 @@ public sealed record ProcessOptions
                 for (int k = first; k <= i; k++) perFile.Add(args[k]);
         }
         if (o.Help) return o;
+        if (modeName != null)
+        {
+            // Looked up once every option is read: the user's own modes are in the folder of --data-dir.
+            var folder = ModesFolder(o.DataDir);
+            o = o with
+            {
+                Mode = ProcessModes.Find(modeName, folder)
+                    ?? throw new ProcessOptionsException($"--mode: no mode is called '{modeName}' (the modes: {string.Join(", ", ProcessModes.NamesWith(folder))})"),
+            };
+        }
         if (inputs.Count == 0) throw new ProcessOptionsException("no input given (pictures, videos or folders)");
         if (o.Size != null && o.Scale != null) throw new ProcessOptionsException("--size and --scale both give the output's size: give one");
         if (o.Output != null && o.OutputFolder != null) throw new ProcessOptionsException("-o and --out-dir both say where the output goes: give one");
@@ -142,6 +152,10 @@ public sealed record ProcessOptions
             throw new ProcessOptionsException($"-o: {o.Output} should end in .png, .jpg or .jpeg (a picture) or .mp4 (a video)");
         return o with { Inputs = inputs, PerFileOptions = perFile };
     }
+
+    /// <summary>The user's own modes: the app's modes folder, beside its settings (in DIR with --data-dir DIR).</summary>
+    public static string ModesFolder(string? dataDir) =>
+        Path.Combine(Path.GetDirectoryName(SpectraCam.Desktop.Host.DesktopHost.DataPaths(dataDir).SettingsFile)!, CustomModes.FOLDER);
 
     private static string NonEmpty(string option, string value) =>
         value.Length == 0 ? throw new ProcessOptionsException($"{option} needs a value") : value;

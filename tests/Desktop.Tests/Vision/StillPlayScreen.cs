@@ -30,11 +30,16 @@ internal sealed class StillPlayScreen : IDisposable
     /// <summary>The picture the camera shows unless a test hands in its own.</summary>
     public static (byte[] Rgba, int Width, int Height) StillPicture => (StillCamera.Paint(), StillCamera.Width, StillCamera.Height);
 
-    public StillPlayScreen(int width = Size, int height = Size, (byte[] Rgba, int Width, int Height)? picture = null)
+    /// <param name="configPath">The user's configuration folder, whose modes folder holds the user's own modes; none: an empty one.</param>
+    public StillPlayScreen(int width = Size, int height = Size, (byte[] Rgba, int Width, int Height)? picture = null, string? configPath = null)
     {
         var camera = picture is { } p ? new StillCamera(p.Rgba, p.Width, p.Height) : new StillCamera();
         Host = HeadlessHost.Start([new PlayScreen()], new MemorySettingsStorage(),
-            new ApplicationInfo { platform = RuntimePlatform.LinuxPlayer },
+            new ApplicationInfo
+            {
+                platform = RuntimePlatform.LinuxPlayer,
+                configPath = configPath ?? Path.Combine(Path.GetTempPath(), "spectracam-still-" + Guid.NewGuid().ToString("N")),
+            },
             new FakeServices { Graphics = Device, Cameras = camera }, width: width, height: height);
         Host.StepUntil(() => CameraManager.Instance?.rawCameraImage?.texture is WebCamTexture t && t.width == camera.PictureWidth && t.height == camera.PictureHeight);
         Host.StepFrames(2);
@@ -46,6 +51,14 @@ internal sealed class StillPlayScreen : IDisposable
     public void Use(Mode mode)
     {
         ModeManager.Instance!.CurrentMode = mode;
+        SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
+        Host.StepSeconds(1.2f);
+    }
+
+    /// <summary>Shows one of the user's own modes (by its file's name), as its item does.</summary>
+    public void UseCustom(string id)
+    {
+        Assert.True(ModeManager.Instance!.SelectCustomMode(id), $"no usable mode '{id}'");
         SceneLookup.Find("LevelSlider")!.GetComponent<Slider>()!.value = 1;
         Host.StepSeconds(1.2f);
     }
