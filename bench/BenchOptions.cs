@@ -30,9 +30,13 @@ public sealed record BenchOptions
     /// <summary>Measure only MJPEG decoding (<c>--mjpeg</c>), no window.</summary>
     public bool Mjpeg { get; init; }
 
+    /// <summary>Measure only <c>process</c> on a 1280x720 clip beside ffmpeg's thermal chain (<c>--process</c>).</summary>
+    public bool Process { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
                dotnet run -c Release --project bench -- --mjpeg [--frames N]
+               dotnet run -c Release --project bench -- --process [--frames N]
 
           --frames N      measured frames of each case, after its warm-up (default 600)
           --size WxH      window size in pixels (default 540x960)
@@ -44,6 +48,9 @@ public sealed record BenchOptions
                           save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
                           and print the time and managed bytes per frame
+          --process       only run `process --mode Heat` on a 1280x720 30 fps clip of N frames beside ffmpeg's
+                          thermal chain (format=gray,pseudocolor=p=inferno) on the same clip, in turns, and print
+                          frames a second and CPU time per frame of each
 
         Runs the play screen in a hidden window on a 1280x720 synthetic camera, once with the plain camera picture
         and once per vision mode (in turns with the plain picture, for a ratio that load elsewhere does not
@@ -62,6 +69,7 @@ public sealed record BenchOptions
             {
                 "--help" or "-h" => o with { Help = true },
                 "--mjpeg" => o with { Mjpeg = true },
+                "--process" => o with { Process = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

@@ -46,6 +46,7 @@ public sealed class PlayScreenRenderer : IDisposable
     private Camera? _modeCamera;
     private int _width, _height;
     private double _time;
+    private DelayedPixelReader? _reader;
 
     private PlayScreenRenderer(ProcessLook look, ManualClock clock, FedCamera camera, RaylibGraphicsDevice device, PhoneSimulator phone, EngineRuntime runtime)
     {
@@ -144,6 +145,28 @@ public sealed class PlayScreenRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// As <see cref="Render"/> for the frames of a video, a frame behind: renders this frame and starts reading it
+    /// back without waiting for it, and puts the frame before it into <paramref name="previous"/> (false, nothing
+    /// written, for the first frame); <see cref="TakeLast"/> gives the last one. The read-back overlaps the next
+    /// frame's work. Alpha is left as it is.
+    /// </summary>
+    public bool RenderBehind(byte[] rgba, int pictureWidth, int pictureHeight, TimeSpan time, Span<byte> previous, int width, int height)
+    {
+        Show(rgba, pictureWidth, pictureHeight, time);
+        if (_reader == null || _reader.width != width || _reader.height != height)
+        {
+            _reader?.Dispose();
+            _reader = new DelayedPixelReader(width, height);
+        }
+        var picture = FrameCapture.Instance!.RenderAsShown(_modeCamera!, width, height);
+        try { return _reader.Read(picture, previous); }
+        finally { RenderTexture.ReleaseTemporary(picture); }
+    }
+
+    /// <summary>The last frame of <see cref="RenderBehind"/>, waiting for it; false when there is none.</summary>
+    public bool TakeLast(Span<byte> into) => _reader != null && _reader.TakeLast(into);
+
     /// <summary>The sheet of all modes of the picture, as the app's sheet button makes it: a PNG file's bytes.</summary>
     public byte[] RenderSheet(byte[] rgba, int pictureWidth, int pictureHeight)
     {
@@ -221,6 +244,7 @@ public sealed class PlayScreenRenderer : IDisposable
 
     public void Dispose()
     {
+        _reader?.Dispose();
         _runtime.Shutdown();
         _phone.Dispose();
         _device.Dispose();

@@ -147,11 +147,21 @@ public static class ProcessCommand
             while (frames.Next(cancel) is { } frame)
             {
                 var output = writer.TakeBuffer(cancel);
-                renderer.Render(frame.Rgba, frames.Width, frames.Height, frame.Time, output, plan.Width, plan.Height, opaque: false);
-                writer.Send(output);
-                report.Advance(++done);
+                if (renderer.RenderBehind(frame.Rgba, frames.Width, frames.Height, frame.Time, output, plan.Width, plan.Height))
+                {
+                    writer.Send(output);
+                    report.Advance(++done);
+                }
+                else writer.GiveBack(output);
             }
             cancel.ThrowIfCancellationRequested();
+            var last = writer.TakeBuffer(cancel);
+            if (renderer.TakeLast(last))
+            {
+                writer.Send(last);
+                report.Advance(++done);
+            }
+            else writer.GiveBack(last);
             if (frames.Failure != null) throw new InvalidDataException($"the video is damaged or cut short: {frames.Failure}");
             writer.Finish();
             pending.Commit();

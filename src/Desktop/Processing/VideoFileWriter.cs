@@ -104,6 +104,9 @@ internal sealed class VideoFileWriter : IDisposable
         return _pipe.TakeFree(cancel) ?? throw new IOException(_failure ?? "the encoder stopped taking frames");
     }
 
+    /// <summary>Gives back a buffer of <see cref="TakeBuffer"/> that was not filled.</summary>
+    public void GiveBack(byte[] frame) => _pipe.Free(frame);
+
     /// <summary>Hands a filled buffer of <see cref="TakeBuffer"/> to the encoder.</summary>
     public void Send(byte[] frame) => _pipe.Send(frame);
 
