@@ -10,6 +10,9 @@ namespace SpectraCam.Desktop.Simulator;
 /// </summary>
 internal sealed class SimulatorPainter : IDisposable
 {
+    /// <summary>The largest shared picture drawn on the sheet (a photo is a few megabytes).</summary>
+    private const long MaxPictureBytes = 256L << 20;
+
 
     private static readonly Color Dim = new(0, 0, 0, 140);
     private static readonly Color Ink = new(32, 33, 36, 255);
@@ -314,7 +317,12 @@ internal sealed class SimulatorPainter : IDisposable
     {
         byte[] rgba;
         int width, height;
-        try { rgba = Engine.Rendering.ImageConversion.DecodeImage(File.ReadAllBytes(path), out width, out height); }
+        try
+        {
+            // Only a regular file of a picture's size: a pipe of that name would hold up the frame for ever.
+            var bytes = Engine.IO.SafeFileReader.ReadAllBytes(path, MaxPictureBytes) ?? throw new FileNotFoundException(path);
+            rgba = Engine.Rendering.ImageConversion.DecodeImage(bytes, out width, out height);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return default; }
         fixed (byte* data = rgba)
         {

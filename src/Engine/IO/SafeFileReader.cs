@@ -31,22 +31,34 @@ public static class SafeFileReader
     /// </summary>
     public static string? ReadAllText(string path, long maxBytes)
     {
+        if (ReadAllBytes(path, maxBytes) is not { } bytes) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// The bytes of the regular file at <paramref name="path"/>, or null when nothing is there; otherwise as
+    /// <see cref="ReadAllText"/>.
+    /// </summary>
+    public static byte[]? ReadAllBytes(string path, long maxBytes)
+    {
         using var stream = OpenRegular(path, maxBytes, out long size);
         if (stream == null) return null;
         var bytes = new byte[Math.Min(maxBytes + 1, Math.Max(size, 0) + 4096)];
         int length = 0, n;
         while (length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0) length += n;
         if (length > maxBytes) throw new UnusableFileException(path, $"larger than {Size(maxBytes)}"); // it grew
-        using var reader = new StreamReader(new MemoryStream(bytes, 0, length), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        return length == bytes.Length ? bytes : bytes[..length];
     }
 
     /// <summary>
     /// The regular file at the path, opened for reading, and its size; null when nothing is there. On Linux the
     /// path is opened first, without waiting (a named pipe opens at once instead of waiting for a writer), and
     /// the opened file is examined: what is read is what was examined, even if the name is swapped meanwhile.
+    /// Anything but a regular file, or one larger than <paramref name="maxBytes"/>, is an
+    /// <see cref="UnusableFileException"/>.
     /// </summary>
-    private static FileStream? OpenRegular(string path, long maxBytes, out long size)
+    public static FileStream? OpenRegular(string path, long maxBytes, out long size)
     {
         if (OperatingSystem.IsLinux())
         {

@@ -129,6 +129,25 @@ public sealed class PictureSourceFlowTests : IDisposable
         Assert.DoesNotContain("broken.png", kept);
     }
 
+    /// <summary>A named pipe dropped as a video: refused at once with its toast, as a file that cannot be read.</summary>
+    [Fact]
+    public void A_named_pipe_dropped_on_the_window_is_refused_without_waiting_for_a_writer()
+    {
+        string pipe = Path.Combine(_dir, "pipe.mp4");
+        System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit();
+
+        var (code, output, errors) = Run($"""
+            {TO_PLAY}
+            wait 1
+            drop {pipe}
+            wait 1
+            expect-log [Notice] pipe.mp4: cannot be read
+            quit
+            """, "--camera", "synthetic");
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+    }
+
     [Fact]
     public void An_address_given_beside_the_camera_to_open_first_is_still_added()
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using SpectraCam.Desktop.Video;
+using SpectraCam.Engine.IO;
 
 namespace SpectraCam.Desktop.Cameras.Files;
 
@@ -58,7 +59,8 @@ public sealed class FileCamera : FrameExchangeCamera
         if (!File.Exists(path)) throw new FileNotFoundException("cannot be read (there is no such file)", path);
         try
         {
-            using (File.OpenRead(path)) { }
+            // Opened without waiting: a named pipe would hold the start for ever; it is not a file to play.
+            using (SafeFileReader.OpenRegular(path, long.MaxValue, out _)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
