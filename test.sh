@@ -16,6 +16,14 @@ command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need_
 for p in dbus-daemon:dbus pipewire:pipewire wireplumber:wireplumber pipewire-pulse:pipewire-pulse pactl:pulseaudio-utils; do
   command -v "${p%%:*}" >/dev/null 2>&1 || need_pkgs+=("${p##*:}")
 done
+# The virtual camera tests publish a PipeWire camera through gst-launch-1.0 in a private session (D-Bus, PipeWire,
+# WirePlumber) and read it back with pw-dump and the PipeWire source.
+command -v pw-dump >/dev/null 2>&1 || need_pkgs+=(pipewire-bin)
+command -v gst-launch-1.0 >/dev/null 2>&1 || need_pkgs+=(gstreamer1.0-tools)
+[ -e /usr/lib/x86_64-linux-gnu/gstreamer-1.0/libgstpipewire.so ] || [ -e /usr/lib/aarch64-linux-gnu/gstreamer-1.0/libgstpipewire.so ] \
+  || need_pkgs+=(gstreamer1.0-pipewire)
+gst-inspect-1.0 rawvideoparse >/dev/null 2>&1 && gst-inspect-1.0 videoconvert >/dev/null 2>&1 && gst-inspect-1.0 pngenc >/dev/null 2>&1 \
+  || need_pkgs+=(gstreamer1.0-plugins-base gstreamer1.0-plugins-good)
 # The webcams' MJPEG frames are decoded by the TurboJPEG library; the decoding tests need it.
 ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need_pkgs+=(libturbojpeg0)
 # The install tests check the installed menu entry and software-centre entry with the freedesktop validators and

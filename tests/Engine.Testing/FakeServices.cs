@@ -28,5 +28,6 @@ public sealed class FakeServices : EngineServices
         UserFolders = new FakeUserFolders();
         Video = new FakeVideoEncoder();
         Jpeg = new ManagedJpegEncoder();
+        VirtualCamera = new FakeVirtualCamera();
     }
 }

@@ -31,6 +31,11 @@ public sealed class FrameCapture : MonoBehaviour
     /// <summary>Screen data: the split view, whose plain side a capture of the picture as shown includes.</summary>
     public SplitView? splitView;
 
+    private SharedPictureReader? pictures;
+
+    /// <summary>The one read-back of the picture as shown, for everything that sends it on at a rate (recording, the virtual camera).</summary>
+    public SharedPictureReader Pictures => pictures ??= new SharedPictureReader(this);
+
     /// <summary>The frame capture of the loaded play screen, or none; never creates one.</summary>
     public static FrameCapture? Instance => SceneSingleton.Find(ref instance);
 
@@ -103,6 +108,8 @@ public sealed class FrameCapture : MonoBehaviour
         if (splitView.IsAlive()) splitView!.DrawPlainSideOver(target);
         return target;
     }
+
+    protected override void OnDestroy() => pictures?.Clear();
 
     /// <summary>Reads a rendered picture back (waiting for the GPU) as RGBA rows, top row first, alpha made opaque.</summary>
     public static void ReadBack(RenderTexture rendered, Span<byte> rgba)

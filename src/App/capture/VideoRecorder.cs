@@ -42,7 +42,9 @@ public sealed class VideoRecorder : EscapeBehaviour
     public static event Action<SavedVideo>? VideoSaved;
 
     private IVideoRecording? _recording;
-    private DelayedPixelReader? _reader;
+    /// <summary>The video's picture size, read through the frame capture's shared reader while recording.</summary>
+    private PixelSize _size;
+    private FrameCapture? _reading;
     private FramePacer? _pacer;
     private double _startTime;
     private byte[]? _held;
@@ -140,7 +142,9 @@ public sealed class VideoRecorder : EscapeBehaviour
             Notice.Show(Text("videoCannotStart").Replace("{0}", e.Message));
             return;
         }
-        _reader = new DelayedPixelReader(size.Width, size.Height);
+        _size = size;
+        _reading = frames;
+        frames.Pictures.Acquire(size);
         _pacer = new FramePacer(FRAMES_PER_SECOND);
         _startTime = Time.realtimeSinceStartup;
         _copyWaiting = false;
@@ -188,18 +192,10 @@ public sealed class VideoRecorder : EscapeBehaviour
         // No picture now (a camera switch), or the encoder is behind: the last picture goes on standing for the time.
         var buffer = live ? _held ??= _recording!.RentFrame() : null;
         if (buffer == null) return;
-        var rendered = frames!.RenderAsShown(camera!, _reader!.width, _reader.height);
-        try
+        if (frames!.Pictures.Read(camera!, _size, buffer))
         {
-            if (_reader.Read(rendered, buffer))
-            {
-                _recording!.Submit(buffer, _waitingCount);
-                _held = null;
-            }
-        }
-        finally
-        {
-            RenderTexture.ReleaseTemporary(rendered);
+            _recording!.Submit(buffer, _waitingCount);
+            _held = null;
         }
         // The first picture stands for the frames before it too.
         _waitingCount = _carried;
@@ -228,8 +224,8 @@ public sealed class VideoRecorder : EscapeBehaviour
         {
             Debug.LogException(e);
         }
-        _reader?.Dispose();
-        _reader = null;
+        if (_reading.IsAlive()) _reading!.Pictures.Release(_size);
+        _reading = null;
         _held = null;
         var finishing = recording.Finish();
         if (waitForFile)
@@ -249,7 +245,7 @@ public sealed class VideoRecorder : EscapeBehaviour
         _copyWaiting = false;
         var buffer = _held ?? RentWaiting(recording);
         if (buffer == null) return;
-        if (_reader!.TakeLast(buffer)) recording.Submit(buffer, _waitingCount + _carried + tail);
+        if (_reading.IsAlive() && _reading!.Pictures.TakeLast(_size, buffer)) recording.Submit(buffer, _waitingCount + _carried + tail);
         else recording.Submit(buffer, 0);
     }
 

@@ -45,6 +45,9 @@ public static class PrefsKeys
     /// <summary>The seconds between the photos of a burst, a float; default 1.</summary>
     public const string BURST_INTERVAL = "burstInterval";
 
+    /// <summary>The virtual camera sends the picture mirrored as the view shows it: 1, or 0 (the default: as the camera sees).</summary>
+    public const string VIRTUAL_CAMERA_MIRROR = "virtualCameraMirror";
+
     /// <summary>The soft-currency balance; default 0.</summary>
     public const string CURRENCY = "currency";
 

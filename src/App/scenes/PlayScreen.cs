@@ -219,6 +219,7 @@ public sealed class PlayScreen : ISceneDefinition
         CustomModeControls.Build(parts, scroll, previews);
         CameraStateControls.Build(parts, share);
         RecordingControls.Build(parts);
+        VirtualCameraControls.Build(parts, frames);
 
         // Last: it places whatever the builders put in the rows, for the window's shape.
         var layout = canvas.gameObject.AddComponent<PlayScreenLayout>();

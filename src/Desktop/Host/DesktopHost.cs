@@ -125,6 +125,11 @@ public static class DesktopHost
                     Notices = phone.Notices,
                     UserFolders = userFolders,
                     Video = new Video.FfmpegVideoEncoder(),
+                    VirtualCamera = new VirtualCamera.DesktopVirtualCamera(line => Debug.Log(line))
+                    {
+                        OnAtStart = options.VirtualCamera,
+                        Device = options.VirtualCameraDevice,
+                    },
                     Jpeg = Cameras.Jpeg.TurboJpegEncoder.CreateOrManaged(line => log.Write(new LogEntry(LogType.Warning, line))),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),

@@ -81,6 +81,12 @@ public sealed record HostOptions
     /// <summary>The photos' format for this run (<c>--photo-format</c>); none: the preference (JPEG by default).</summary>
     public string? PhotoFormat { get; init; }
 
+    /// <summary>Publish the picture as a camera from the start (<c>--virtual-camera</c>).</summary>
+    public bool VirtualCamera { get; init; }
+
+    /// <summary>The loopback device the virtual camera writes to (<c>--virtual-camera /dev/videoN</c>); none: the first one found.</summary>
+    public string? VirtualCameraDevice { get; init; }
+
     /// <summary>Run the soak test for this many minutes instead of waiting for the user; none: a normal run.</summary>
     public double? SoakMinutes { get; init; }
 
@@ -138,6 +144,10 @@ public sealed record HostOptions
           --permission ask|grant|deny how the simulated system answers permission requests (default ask)
           --ads on|off|fail|no-fill   how the simulated ad services behave (default on)
           --photo-format jpeg|png     save photos as JPEG (the default, or the preference) or PNG in this run
+          --virtual-camera [/dev/videoN]
+                                      publish the picture as a camera other programs can open (a PipeWire
+                                      camera named SpectraCam) from the start, as key W does; also written to
+                                      the v4l2loopback device given, else to the first one found
           --soak MINUTES              soak test: drive the app for MINUTES (screens, modes, popups, shares,
                                       camera switches), report memory and device objects every 30 s and
                                       end with PASS (exit code 0) or FAIL (1); the data goes to a temporary
@@ -280,6 +290,16 @@ public sealed record HostOptions
                 case "--photo-format":
                     o = o with { PhotoFormat = Choice(name, Value(), ("jpeg", Capture.PhotoFormat.JPEG), ("png", Capture.PhotoFormat.PNG)) };
                     break;
+                case "--virtual-camera":
+                {
+                    // The device is optional: taken when the next argument is one, never an option.
+                    string? device = inline;
+                    if (device == null && i + 1 < args.Count && args[i + 1].StartsWith("/dev/", StringComparison.Ordinal)) device = args[++i];
+                    if (device != null && !SpectraCam.Desktop.VirtualCamera.LoopbackDevices.IsDevicePath(device))
+                        throw new HostOptionsException($"--virtual-camera: '{device}' is not a video device such as /dev/video4");
+                    o = o with { VirtualCamera = true, VirtualCameraDevice = device };
+                    break;
+                }
                 case "--soak":
                 {
                     string v = Value();

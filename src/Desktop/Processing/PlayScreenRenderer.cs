@@ -113,6 +113,7 @@ public sealed class PlayScreenRenderer : IDisposable
                 UserFolders = new DesktopUserFolders(Path.Combine(dataFolder, "Pictures"), Path.Combine(dataFolder, "Videos")),
                 Video = new Video.FfmpegVideoEncoder(),
                 Jpeg = TurboJpegEncoder.CreateOrManaged(line => log.Write(new LogEntry(LogType.Warning, line))),
+                VirtualCamera = new Engine.Services.NullVirtualCamera(),
             },
             ScreenWidth = SCREEN_SIDE,
             ScreenHeight = SCREEN_SIDE,

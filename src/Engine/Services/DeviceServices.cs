@@ -39,6 +39,9 @@ public static class DeviceServices
     /// <summary>The JPEG encoder of photos (any thread).</summary>
     public static IJpegEncoder Jpeg => S.Jpeg;
 
+    /// <summary>The virtual camera (the app's picture as a camera other programs can open).</summary>
+    public static IVirtualCamera VirtualCamera => S.VirtualCamera;
+
     /// <summary>
     /// Runs <paramref name="action"/> on the main thread in the next pass of the frame loop (after Update) of the
     /// engine that is running now; dropped if that engine has been replaced meanwhile. Safe from any thread.

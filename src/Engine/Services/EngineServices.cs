@@ -21,4 +21,5 @@ public class EngineServices
     public required Services.IUserFolders UserFolders { get; init; }
     public required Services.IVideoEncoder Video { get; init; }
     public required Services.IJpegEncoder Jpeg { get; init; }
+    public required Services.IVirtualCamera VirtualCamera { get; init; }
 }

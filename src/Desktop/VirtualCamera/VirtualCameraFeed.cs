@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using SpectraCam.Desktop.Video;
+using SpectraCam.Engine.Services;
+
+namespace SpectraCam.Desktop.VirtualCamera;
+
+/// <summary>
+/// A running virtual camera on the desktop: the app's RGBA pictures, turned into YUYV once on a worker thread and
+/// offered to each output program (the PipeWire camera, the loopback writer). The frame loop never waits: with every
+/// buffer queued it rents none and the picture is skipped. The feed runs while any output does.
+/// </summary>
+internal sealed class VirtualCameraFeed : IVirtualCameraFeed
+{
+    /// <summary>Pictures that can wait for the worker: a fifteenth of a second at 30 a second.</summary>
+    private const int FRAME_BUFFERS = 2;
+
+    private readonly FrameQueue _frames;
+    private readonly Thread _worker;
+    private readonly List<OutputProgram> _outputs = new();
+    private readonly ConcurrentQueue<VirtualCameraIssue> _issues = new();
+    private readonly Action<string> _log;
+    private volatile bool _mirror, _stopped;
+    private int _running;
+
+    public VirtualCameraFormat Format { get; }
+    public IReadOnlyList<string> Outputs => _outputs.Select(o => o.Name).ToArray();
+    public bool IsRunning => !_stopped && Volatile.Read(ref _running) > 0;
+    public bool Mirror { get => _mirror; set => _mirror = value; }
+
+    /// <summary>The output programs' process ids (tests kill them to see the feed go on or stop).</summary>
+    internal IReadOnlyList<int> ProcessIds => _outputs.Select(o => o.ProcessId).ToArray();
+
+    internal VirtualCameraFeed(VirtualCameraFormat format, Action<string> log)
+    {
+        Format = format;
+        _log = log;
+        _frames = new FrameQueue(FRAME_BUFFERS, format.FrameBytes);
+        _worker = new Thread(SendPictures) { IsBackground = true, Name = "Virtual camera" };
+    }
+
+    /// <summary>Adds a started output; the feed counts it as running until it ends.</summary>
+    internal void Add(OutputProgram output, Func<VirtualCameraIssue?> whyEnded)
+    {
+        _outputs.Add(output);
+        Interlocked.Increment(ref _running);
+        output.Exited += () =>
+        {
+            Interlocked.Decrement(ref _running);
+            if (_stopped) return;
+            if (whyEnded() is { } issue) Report(issue);
+            _log($"Virtual camera: {output.Name} ended");
+        };
+        output.InputBroken += () => { if (!_stopped) _log($"Virtual camera: {output.Name} stopped taking pictures"); };
+        if (output.HasExited) Interlocked.Decrement(ref _running);
+    }
+
+    internal void Report(VirtualCameraIssue issue) => _issues.Enqueue(issue);
+
+    internal void Begin() => _worker.Start();
+
+    public byte[]? RentFrame() => IsRunning ? _frames.Rent() : null;
+
+    public void Submit(byte[] frame) => _frames.Submit(frame, IsRunning ? 1 : 0);
+
+    public VirtualCameraIssue? TakeIssue() => _issues.TryDequeue(out var issue) ? issue : null;
+
+    private void SendPictures()
+    {
+        var yuyv = new byte[YuyvPictures.ByteCount(Format.Width, Format.Height)];
+        while (_frames.Take(out var frame, out _))
+        {
+            try
+            {
+                YuyvPictures.FromRgba(frame, Format.Width, Format.Height, yuyv, _mirror);
+            }
+            finally
+            {
+                _frames.Return(frame);
+            }
+            foreach (var output in _outputs) output.Offer(yuyv);
+        }
+    }
+
+    public void Stop()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        _frames.Complete();
+        _worker.Join(TimeSpan.FromSeconds(2));
+        // The outputs end together: each waits up to two seconds for its program.
+        Parallel.ForEach(_outputs, output => output.Stop());
+        _log("Virtual camera stopped");
+    }
+}
