@@ -6,7 +6,7 @@ using static SpectraCam.Scenes.UiKit;
 namespace SpectraCam.Scenes;
 
 /// <summary>
-/// The play screen's virtual camera: its toggle, third in the side rail (key W), the sender behind it, and the
+/// The play screen's virtual camera: its toggle beside the side rail's first one, clear of the picture's middle (key W), the sender behind it, and the
 /// "LIVE" marker at the picture's top left while it is on.
 /// </summary>
 public static class VirtualCameraControls
@@ -23,7 +23,7 @@ public static class VirtualCameraControls
         sender.frames = frames;
         sender.mirror = parts.Feed.mirror;
 
-        var button = RoundButton(parts.SideRail, VIRTUAL_CAMERA_BUTTON, "icon_virtual_camera", new Vector2(0, -375), 130,
+        var button = RoundButton(parts.SideRail, VIRTUAL_CAMERA_BUTTON, "icon_virtual_camera", new Vector2(-150, -75), 130,
             tint: Hex(0x1C2244, 0.95f), iconColor: Mist, onClick: sender.Toggle, anchor: new Vector2(0.5f, 1));
         button.rectTransform.pivot = Vector2.half;
         parts.Keys.Add(KeyCode.W, button);

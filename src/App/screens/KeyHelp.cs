@@ -40,6 +40,7 @@ public static class KeyHelp
         new("T", [KeyCode.T], "keyTimer", "Play"),
         new("R", [KeyCode.R], "keyRecord", "Play"),
         new("N", [KeyCode.N], "keyMicrophone", "Play"),
+        new("W", [KeyCode.W], "keyVirtualCamera", "Play"),
         new("Tab, Shift+Tab", [KeyCode.Tab], "keyTabFocus", "Play"),
         new("Left, Right", [KeyCode.LeftArrow, KeyCode.RightArrow], "keySliderStep", "Play"),
     ];
