@@ -36,6 +36,7 @@ public static partial class PlayScreenCases
         HeatRecording(),
         ModeWindowOpen(),
         SplitViewOn(),
+        .. CustomModeCases(),
         Photos(),
         .. NetworkCamera(),
     ];

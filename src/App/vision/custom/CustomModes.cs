@@ -7,7 +7,8 @@ namespace SpectraCam.Vision.Custom;
 
 /// <summary>
 /// The user's own modes on the play screen: the modes folder (<see cref="FOLDER"/> in the user's configuration
-/// folder), looked at again every <see cref="LOOK_SECONDS"/>, and for each usable mode two render cameras carrying
+/// folder), read again when the system says a file in it changed (or, while there is no folder to watch, looked
+/// for every <see cref="LOOK_SECONDS"/>; a steady frame reads nothing and allocates nothing), and for each usable mode two render cameras carrying
 /// its filters, both disabled as built: one the mode controller enables to draw the view (and which photos,
 /// recordings and the sheet render), one for its live preview, so each keeps its own animation time. A file that
 /// changes updates its cameras in place; one that goes takes its cameras with it. <see cref="Changed"/> is told
@@ -18,7 +19,7 @@ public sealed class CustomModes : MonoBehaviour
     /// <summary>The folder's name inside the user's configuration folder.</summary>
     public const string FOLDER = "modes";
 
-    /// <summary>How often the folder is looked at for files that came, changed or went.</summary>
+    /// <summary>How soon a change the system told of is read (changes come in bursts), and how often a folder that is not there (or cannot be watched) is looked for.</summary>
     public const float LOOK_SECONDS = 1f;
 
     private static CustomModes? instance;
@@ -27,6 +28,8 @@ public sealed class CustomModes : MonoBehaviour
     private HashSet<CustomModeEntry> _told = new();
     private Transform? _root;
     private float _sinceLook;
+    private FileSystemWatcher? _watcher;
+    private volatile bool _fileChanged;
 
     /// <summary>The custom modes of the loaded play screen, or none; never creates one.</summary>
     public static CustomModes? Instance => SceneSingleton.Find(ref instance);
@@ -53,20 +56,66 @@ public sealed class CustomModes : MonoBehaviour
         SafeFileWriter.RemoveStrayTemporaries(Folder.Path);
         Folder.Refresh();
         Sync();
+        Watch();
     }
 
     protected override void Update()
     {
         _sinceLook += Time.unscaledDeltaTime;
         if (_sinceLook < LOOK_SECONDS) return;
-        Reload();
+        if (_fileChanged || _watcher == null) Reload();
+        else _sinceLook = 0;
     }
+
+    protected override void OnDestroy() => StopWatching();
 
     /// <summary>Looks at the folder now (after a save, an import, a delete, or when told a file came).</summary>
     public void Reload()
     {
         _sinceLook = 0;
+        _fileChanged = false;
+        if (_lost) { _lost = false; StopWatching(); }
+        if (_watcher == null && !Directory.Exists(Folder.Path))
+        {
+            if (Folder.Entries.Count > 0 && Folder.Refresh()) Sync(); // the folder went with its modes
+            return;
+        }
         if (Folder.Refresh()) Sync();
+        Watch();
+    }
+
+    /// <summary>Asks the system to say when a file in the folder changes, once the folder is there.</summary>
+    private void Watch()
+    {
+        if (_watcher != null || !Directory.Exists(Folder.Path)) return;
+        try
+        {
+            var watcher = new FileSystemWatcher(Folder.Path)
+            {
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.DirectoryName,
+                IncludeSubdirectories = false,
+            };
+            watcher.Changed += (_, _) => _fileChanged = true;
+            watcher.Created += (_, _) => _fileChanged = true;
+            watcher.Deleted += (_, _) => _fileChanged = true;
+            watcher.Renamed += (_, _) => _fileChanged = true;
+            // The folder went, or the system lost track: look again (and watch anew) at the next look.
+            watcher.Error += (_, _) => { _fileChanged = true; _lost = true; };
+            watcher.EnableRaisingEvents = true;
+            _watcher = watcher;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            Debug.LogWarning($"Custom modes: {Folder.Path} cannot be watched ({e.Message}); it is looked at every {LOOK_SECONDS} s");
+        }
+    }
+
+    private volatile bool _lost;
+
+    private void StopWatching()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
     }
 
     /// <summary>Saves a mode through the folder (see <see cref="CustomModeFolder.Save"/>) and makes its cameras at once.</summary>
@@ -74,6 +123,7 @@ public sealed class CustomModes : MonoBehaviour
     {
         var saved = Folder.Save(mode, replacing);
         Sync();
+        Watch();
         return saved;
     }
 
@@ -89,6 +139,7 @@ public sealed class CustomModes : MonoBehaviour
     {
         var imported = Folder.Import(path);
         Sync();
+        Watch();
         return imported;
     }
 
