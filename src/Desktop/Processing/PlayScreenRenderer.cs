@@ -236,11 +236,17 @@ public sealed class PlayScreenRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// One engine frame. The hidden screen is never shown, so its buffers are not swapped (on the software renderer
+    /// a swap copies the screen to the X server and waits for it, about as long as the frame itself): the frame's
+    /// drawing is handed to the device and the window's events are taken, as the end of a shown frame does.
+    /// </summary>
     private void Frame()
     {
         Raylib.BeginDrawing();
         _runtime.Frame();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.PollInputEvents();
     }
 
     public void Dispose()
