@@ -6,14 +6,18 @@ using SpectraCam.Foundation;
 namespace SpectraCam.Capture;
 
 /// <summary>
-/// The latest capture of this visit of the play screen, photo or video, shown as a thumbnail at the capture row's
-/// left end; a tap opens it in the review popup. The thumbnail button is hidden until there is one, and again once it
-/// is deleted; this component stays on its always-active slot, so <see cref="Instance"/> finds it. A capture may
-/// come with a still (a photo's picture, a video's first frame) or without one (a video shows its mark).
+/// The latest capture, photo or video, shown as a thumbnail at the capture row's left end; a tap opens the gallery
+/// at it. At the screen's start (so also after a restart) it is the newest capture on disk, and again after a
+/// delete or an undo; a new photo or video takes its place. The thumbnail button is hidden while there is none;
+/// this component stays on its always-active slot, so <see cref="Instance"/> finds it. A capture may come with a
+/// still (a photo's picture, read off the frame loop) or without one (a video shows its mark).
 /// </summary>
 public sealed class LastCapture : MonoBehaviour
 {
     private static LastCapture? instance;
+
+    /// <summary>The photo being read for the thumbnail, if any; a later capture makes it moot.</summary>
+    private string? _loading;
 
     /// <summary>Screen data: the thumbnail button, hidden while there is no capture.</summary>
     public GameObject? button;
@@ -43,6 +47,7 @@ public sealed class LastCapture : MonoBehaviour
     public void Show(string path, Texture2D? still)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        _loading = null;
         ReleaseStill();
         Path = path;
         Still = still;
@@ -54,6 +59,55 @@ public sealed class LastCapture : MonoBehaviour
         }
         if (noStillMark != null) noStillMark.SetActive(still == null);
         if (button != null) button.SetActive(true);
+    }
+
+    /// <summary>
+    /// Shows the newest capture on disk (its photo read and decoded on a worker), or none; a capture already shown
+    /// stays as it is.
+    /// </summary>
+    public void Refresh()
+    {
+        var newest = CaptureLibrary.Scan(Engine.Services.DeviceServices.UserFolders).FirstOrDefault();
+        if (newest == null)
+        {
+            Forget();
+            return;
+        }
+        if (newest.Path == Path) return;
+        if (newest.IsVideo)
+        {
+            Show(newest.Path, still: null);
+            return;
+        }
+        LoadStill(newest.Path);
+    }
+
+    /// <summary>Reads and decodes the photo on a worker; back on the main thread (the engine's context) it shows, unless moot.</summary>
+    private async void LoadStill(string path)
+    {
+        _loading = path;
+        try
+        {
+            var (rgba, width, height) = await Task.Run(() =>
+            {
+                var file = Engine.IO.SafeFileReader.ReadAllBytes(path, CaptureReview.MAX_PHOTO_BYTES) ?? throw new FileNotFoundException("gone", path);
+                var pixels = ImageConversion.DecodeImage(file, out int w, out int h);
+                return (pixels, w, h);
+            });
+            if (!this.IsAlive() || _loading != path) return;
+            Show(path, Texture2D.OnDeviceOnly(width, height, rgba));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (this.IsAlive() && _loading == path) _loading = null;
+            Debug.LogWarning("[Capture] Cannot show " + path + ": " + e.Message);
+        }
+        Redraw.Request();
+    }
+
+    protected override void Start()
+    {
+        if (Path == null) Refresh();
     }
 
     /// <summary>Forgets the capture (its file is gone) and hides the thumbnail.</summary>
@@ -68,7 +122,7 @@ public sealed class LastCapture : MonoBehaviour
     /// <summary>Bound to the thumbnail: the review popup of the capture.</summary>
     public void OpenReview()
     {
-        if (Path != null && review != null) review.Show(this);
+        if (Path != null && review != null) review.Open(Path);
     }
 
     /// <summary>The middle square of the still, so the thumbnail is never squeezed.</summary>

@@ -63,6 +63,7 @@ public static class CaptureControls
 
         var review = BuildReviewPopup(audio, out var reviewButtons);
         var last = LastCaptureSlot(row, review, out var lastButton);
+        review.lastCapture = last;
 
         var photo = new GameObject("PhotoShutter").AddComponent<PhotoShutter>();
         photo.frameCapture = frames;
@@ -81,6 +82,9 @@ public static class CaptureControls
         keys.Add(KeyCode.Space, shutter);
         keys.Add(KeyCode.Return, shutter);
         keys.Add(KeyCode.T, timer);
+        // In the gallery: Left the newer capture, Right the older one.
+        keys.Add(KeyCode.LeftArrow, reviewButtons[^2]);
+        keys.Add(KeyCode.RightArrow, reviewButtons[^1]);
         return frames;
     }
 
@@ -135,7 +139,9 @@ public static class CaptureControls
             onClick: review.Close, anchor: new Vector2(1, 1));
         close.rectTransform.pivot = Vector2.half;
 
-        var frame = Rect(panel, "PictureFrame", new Vector2(0, 30), new Vector2(900, 1160));
+        var place = Label(panel, "Position", null, new Vector2(-150, -160), new Vector2(300, 50), 34, Hex(0x8A90C0), anchor: new Vector2(0.5f, 1));
+        var length = Label(panel, "Length", null, new Vector2(150, -160), new Vector2(300, 50), 34, Hex(0x8A90C0), anchor: new Vector2(0.5f, 1));
+        var frame = Rect(panel, "PictureFrame", new Vector2(0, -10), new Vector2(900, 1080));
         var picture = Stretch(frame, "Picture").gameObject.AddComponent<RawImage>();
         picture.raycastTarget = false;
         var fitter = picture.gameObject.AddComponent<AspectRatioFitter>();
@@ -146,6 +152,11 @@ public static class CaptureControls
         var folder = ReviewButton(panel, "ShowFolderButton", "icon_folder", "reviewShowFolder", -110, review.ShowFolder);
         var share = ReviewButton(panel, "ShareButton", "icon_share", "reviewShare", 110, review.ShareFile);
         var delete = ReviewButton(panel, "DeleteButton", "icon_delete", "reviewDelete", 330, review.AskDelete);
+        var newer = RoundButton(panel, "NewerButton", "icon_back", new Vector2(-400, -10), 110, tint: Hex(0x1C2244, 0.8f), iconColor: Mist,
+            onClick: review.ShowNewer);
+        var older = RoundButton(panel, "OlderButton", "icon_back", new Vector2(400, -10), 110, tint: Hex(0x1C2244, 0.8f), iconColor: Mist,
+            onClick: review.ShowOlder);
+        older.transform.Find("Icon")!.gameObject.rectTransform.localEulerAngles = new Vector3(0, 180, 0); // the back arrow, mirrored
 
         var presentation = panel.gameObject.AddComponent<PopupTombstone>();
         presentation.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
@@ -157,13 +168,33 @@ public static class CaptureControls
         review.picture = picture;
         review.noStillMark = mark.gameObject;
         review.fileName = name;
+        review.position = place;
+        review.length = length;
+        review.newerButton = newer.gameObject;
+        review.olderButton = older.gameObject;
+        // The bar lies over the gallery and under the delete question.
+        var undo = BuildUndoBar(canvas, review);
         review.deleteQuestion = BuildDeleteQuestion(canvas, audio, out var yes, out var no);
 
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         mark.gameObject.SetActive(false);
-        buttons = new[] { close, open, folder, share, delete, yes, no };
+        buttons = new[] { close, open, folder, share, delete, yes, no, undo, newer, older };
         return review;
+    }
+
+    /// <summary>The bar after a delete, over everything above the capture controls: "Moved to the trash: NAME" and Undo; hidden until then.</summary>
+    private static Button BuildUndoBar(Canvas canvas, CaptureReview review)
+    {
+        var bar = Image(canvas, "UndoBar", "panel_dark", new Vector2(0, 820), new Vector2(960, 140), catchesTaps: true, anchor: new Vector2(0.5f, 0));
+        var text = Label(bar, "Text", null, new Vector2(-130, 0), new Vector2(640, 110), 34, Mist, bold: false);
+        var undo = Button(bar, "UndoButton", "button_primary", new Vector2(330, 0), new Vector2(240, 100), tint: Magenta,
+            labelKey: "undo", fontSize: 40);
+        undo.onClick.AddPersistentListener(review.Undo);
+        review.undoBar = bar.gameObject;
+        review.undoText = text;
+        bar.gameObject.SetActive(false);
+        return undo;
     }
 
     private static Button ReviewButton(Component panel, string name, string icon, string captionKey, float x, Action onClick)

@@ -43,6 +43,7 @@ public static class KeyHelp
         new("W", [KeyCode.W], "keyVirtualCamera", "Play"),
         new("Tab, Shift+Tab", [KeyCode.Tab], "keyTabFocus", "Play"),
         new("Left, Right", [KeyCode.LeftArrow, KeyCode.RightArrow], "keySliderStep", "Play"),
+        new("Left, Right", [KeyCode.LeftArrow, KeyCode.RightArrow], "keyGalleryStep", "Play"),
     ];
 
     /// <summary>The lines of a screen whose keys it answers to now, in the list's order.</summary>

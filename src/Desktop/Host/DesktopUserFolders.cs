@@ -39,6 +39,24 @@ public sealed class DesktopUserFolders : IUserFolders
         Opener.Open(full);
     }
 
+    /// <summary>Where deleted captures go (Linux: the freedesktop trash; elsewhere none yet, so nothing is deleted).</summary>
+    public Func<string, string?> TrashEnvironment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    public TrashedFile MoveToTrash(string path, string captureFolder)
+    {
+        if (!OperatingSystem.IsLinux()) throw new IOException("there is no trash on this system");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != Path.Combine(Path.GetFullPath(Pictures), captureFolder) && folder != Path.Combine(Path.GetFullPath(Videos), captureFolder))
+            throw new IOException("it is not in the app's folder of your pictures or videos");
+        return new FreedesktopTrash(TrashEnvironment).Move(path);
+    }
+
+    public void Restore(TrashedFile file)
+    {
+        if (!OperatingSystem.IsLinux()) throw new IOException("there is no trash on this system");
+        new FreedesktopTrash(TrashEnvironment).Restore(file);
+    }
+
     /// <summary>The folder itself or anything below it, by its name and by where its links lead.</summary>
     private static bool Inside(string folder, string full)
     {

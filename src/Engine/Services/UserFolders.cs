@@ -18,4 +18,18 @@ public interface IUserFolders
     /// video player, the file manager) and returns at once. Anything else is refused with a warning.
     /// </summary>
     void Open(string path);
+
+    /// <summary>
+    /// Moves a capture to the desktop's trash, from where <see cref="Restore"/> (or the file manager) brings it back;
+    /// never deletes it. Only a regular file directly inside the app's folder (<paramref name="captureFolder"/>) of
+    /// the pictures or videos folder is moved, checked at the moment of the move without following links (a link
+    /// in its place, or a folder replaced by one, is refused). Throws <see cref="IOException"/> with the reason.
+    /// </summary>
+    TrashedFile MoveToTrash(string path, string captureFolder);
+
+    /// <summary>Puts a file moved to the trash back where it was; <see cref="IOException"/> when that cannot be done (its place is taken).</summary>
+    void Restore(TrashedFile file);
 }
+
+/// <summary>A file in the trash: where it was, and where it is now with its trash record (none where the trash keeps none).</summary>
+public sealed record TrashedFile(string OriginalPath, string TrashedPath, string? InfoPath);

@@ -20,4 +20,30 @@ public sealed class FakeUserFolders : IUserFolders
     public List<string> Opened { get; } = new();
 
     public void Open(string path) => Opened.Add(path);
+
+    /// <summary>The fake trash: <c>root/Trash</c>; what is moved there keeps its name (with a number when it is taken).</summary>
+    public string Trash => Path.Combine(Root, "Trash");
+
+    /// <summary>Set to make moving to the trash fail with this reason.</summary>
+    public string? TrashFailure { get; set; }
+
+    public TrashedFile MoveToTrash(string path, string captureFolder)
+    {
+        if (TrashFailure != null) throw new IOException(TrashFailure);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != Path.Combine(Pictures, captureFolder) && folder != Path.Combine(Videos, captureFolder))
+            throw new IOException("not a capture");
+        if (!File.Exists(path)) throw new FileNotFoundException("the file is no longer there", path);
+        Directory.CreateDirectory(Trash);
+        var trashed = Path.Combine(Trash, Path.GetFileName(path));
+        for (int n = 2; File.Exists(trashed); n++) trashed = Path.Combine(Trash, Path.GetFileNameWithoutExtension(path) + "." + n + Path.GetExtension(path));
+        File.Move(path, trashed);
+        return new TrashedFile(path, trashed, null);
+    }
+
+    public void Restore(TrashedFile file)
+    {
+        if (File.Exists(file.OriginalPath)) throw new IOException("a file of its name is there again");
+        File.Move(file.TrashedPath, file.OriginalPath);
+    }
 }
