@@ -93,8 +93,10 @@ public sealed partial class CameraManager : MonoBehaviour
         cameraTexture = new WebCamTexture("");
 
         bool anyFront = false, anyBack = false;
+        int count = 0;
         foreach (var device in WebCamTexture.devices)
         {
+            count++;
             if (device.isFrontFacing) anyFront = true;
             else anyBack = true;
         }
@@ -105,7 +107,8 @@ public sealed partial class CameraManager : MonoBehaviour
             isBackCamera = true;
             rotationY = 0;
         }
-        if (switchButton != null) switchButton.SetActive(fullCams);
+        // Several cameras that all face one way (network cameras, files) are switched through in turn too.
+        if (switchButton != null) switchButton.SetActive(fullCams || count > 1);
 
         Show(previous);
     }

@@ -304,6 +304,23 @@ public class CameraManagerTests
         Assert.True(_feed.HasPicture);
     }
 
+    [Fact]
+    public void Several_cameras_that_all_face_away_show_the_switch_and_go_through_each()
+    {
+        _cameras = new FakeCameraBackend(new CameraDeviceInfo("Porch", false), new CameraDeviceInfo("Garage", false));
+        Start(RuntimePlatform.LinuxPlayer);
+        _host.StepFrames(4);
+        Assert.True(_switch.activeSelf);
+        Assert.Equal("Porch", _cameras.Last!.DeviceName);
+
+        _feed.Switch();
+        _host.StepFrames(3);
+        Assert.Equal("Garage", _cameras.Last!.DeviceName);
+        _feed.Switch();
+        _host.StepFrames(3);
+        Assert.Equal("Porch", _cameras.Last!.DeviceName);
+    }
+
     public static TheoryData<CameraPictureJudge.Facts, CameraPicture> StateCases()
     {
         static CameraPictureJudge.Facts F(bool missing = false, bool refused = false, bool stream = true, bool shown = true,
