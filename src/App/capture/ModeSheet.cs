@@ -17,6 +17,7 @@ namespace SpectraCam.Capture;
 /// the mode's name in the device language, locked modes included and marked as locked. Saved beside the photos
 /// (the user's Pictures folder, subfolder SpectraCam, where there is a Pictures folder; else the app's data
 /// folder) through the safe writer, and a toast names the file; a failed write leaves no file and a toast says so.
+/// The user's own modes follow on sheets of their own, six to a sheet, named as the user named them.
 /// The tiles are rendered by the frame capture on the preview cameras (so the view's animated filters keep their
 /// own time); the sheet is laid out on a canvas of its own, drawn off-screen by a camera that is never enabled.
 /// </summary>
@@ -104,6 +105,38 @@ public sealed class ModeSheet : MonoBehaviour
         LastSaved = path;
         Debug.Log("The sheet of all modes was saved to " + path);
         Notice.Show(Text(SAVED_KEY).Replace("{file}", Path.GetFileName(path), StringComparison.Ordinal));
+        SaveOwnModes();
+    }
+
+    /// <summary>
+    /// The user's own modes on sheets of their own after the sheet of the six, six to a sheet, each tile named with
+    /// the mode's name; saved and told like the first sheet.
+    /// </summary>
+    private void SaveOwnModes()
+    {
+        var own = Vision.Custom.CustomModes.Instance;
+        var capture = FrameCapture.Instance;
+        if (own == null || capture == null) return;
+        var pages = own.Usable.Select(e => (Camera: own.PreviewCameraOf(e.Id), Name: e.DisplayName, Locked: false))
+            .Chunk(COLUMNS * ROWS).ToList();
+        foreach (var page in pages)
+        {
+            string path = "";
+            try
+            {
+                var png = Draw(capture, TileSize(capture.NativeCropSize()), page);
+                path = Folder();
+                path = CaptureFileNames.WriteNew(path, DateTime.Now, ".png", png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                FileNotices.PictureNotSaved("The sheet of your own modes could not be saved to " + path, e);
+                return;
+            }
+            LastSaved = path;
+            Debug.Log("The sheet of your own modes was saved to " + path);
+            Notice.Show(Text(SAVED_KEY).Replace("{file}", Path.GetFileName(path), StringComparison.Ordinal));
+        }
     }
 
     /// <summary>
@@ -113,23 +146,32 @@ public sealed class ModeSheet : MonoBehaviour
     public byte[] DrawSheet()
     {
         var capture = FrameCapture.Instance ?? throw new InvalidOperationException("The play screen has no frame capture");
-        return Draw(capture, TileSize(capture.NativeCropSize()));
+        var six = tiles.Select(t => (t.camera, Text(t.nameKey), t.item != null && t.item.LockedInSettings)).ToList();
+        return Draw(capture, TileSize(capture.NativeCropSize()), six);
     }
 
-    /// <summary>Renders every mode's tile, lays the sheet out over them, and reads it back as a PNG file's bytes.</summary>
-    private byte[] Draw(FrameCapture capture, PixelSize tile)
+    /// <summary>
+    /// Renders the modes of a page (a camera, a name, whether it is locked) into the tiles in order, leaves the
+    /// tiles after them empty, lays the sheet out over them, and reads it back as a PNG file's bytes.
+    /// </summary>
+    private byte[] Draw(FrameCapture capture, PixelSize tile, IReadOnlyList<(Camera? Camera, string Name, bool Locked)> page)
     {
         if (sheetCamera == null || sheetCanvas == null) throw new InvalidOperationException("The play screen has no sheet canvas");
         var rendered = new List<RenderTexture>(tiles.Count);
         RenderTexture? sheet = null;
         try
         {
-            foreach (var t in tiles)
+            for (int i = 0; i < tiles.Count; i++)
             {
-                if (t.camera == null) continue;
-                var picture = capture.Render(t.camera, tile.Width, tile.Height);
+                var t = tiles[i];
+                if (i >= page.Count || page[i].Camera is not { } camera)
+                {
+                    Dress(t, null, "", false, tile.Height);
+                    continue;
+                }
+                var picture = capture.Render(camera, tile.Width, tile.Height);
                 rendered.Add(picture);
-                Dress(t, picture, tile.Height);
+                Dress(t, picture, page[i].Name, page[i].Locked, tile.Height);
             }
             int width = tile.Width * COLUMNS, height = tile.Height * ROWS;
             sheet = RenderTexture.GetTemporary(width, height);
@@ -150,16 +192,15 @@ public sealed class ModeSheet : MonoBehaviour
     }
 
     /// <summary>A tile's picture, its name in the device language and, on a locked mode, the mark; text sized to the tile.</summary>
-    private static void Dress(Tile t, RenderTexture picture, int tileHeight)
+    private static void Dress(Tile t, RenderTexture? picture, string name, bool locked, int tileHeight)
     {
         if (t.picture != null) t.picture.texture = picture;
         if (t.label != null)
         {
-            t.label.text = Text(t.nameKey);
+            t.label.text = name;
             t.label.fontSize = t.label.resizeTextMaxSize = Math.Max(12, tileHeight / 16);
             t.label.resizeTextMinSize = Math.Max(8, tileHeight / 32);
         }
-        bool locked = t.item != null && t.item.LockedInSettings;
         if (t.lockedMark != null) t.lockedMark.SetActive(locked);
         if (locked && t.lockedLabel != null)
         {

@@ -177,7 +177,7 @@ public sealed class PhotoShutter : MonoBehaviour
         Flash();
         shutterSound?.Execute();
         var photo = new PendingPhoto(PhotoFolder, DateTimeOffset.Now, PhotoFormat.Current,
-            ModeManager.Instance is { } modes ? modes.CurrentMode.ToString() : "", pixels, size);
+            ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size);
         var previous = _saving;
         _saving = SaveAfter(previous, photo, capturedAt);
     }

@@ -22,7 +22,7 @@ public static class CustomModeControls
     public const string NAME_FIELD = "ModeNameField";
     public const string ADD_BUTTON = "AddFilterButton", REMOVE_BUTTON = "RemoveFilterButton", UP_BUTTON = "MoveUpButton",
         DOWN_BUTTON = "MoveDownButton", SAVE_BUTTON = "SaveModeButton", CANCEL_BUTTON = "CancelModeButton",
-        DELETE_BUTTON = "DeleteModeButton", PICKER = "FilterPicker", PICKER_CLOSE = "FilterPickerClose";
+        DELETE_BUTTON = "DeleteModeButton", SHOW_FILE_BUTTON = "ShowModeFileButton", PICKER = "FilterPicker", PICKER_CLOSE = "FilterPickerClose";
 
     /// <summary>The name of the picker's row of a filter ("Pick:ThermalVision").</summary>
     public static string PickerRowName(FilterInfo filter) => "Pick:" + filter.ClassName;
@@ -118,6 +118,9 @@ public static class CustomModeControls
         editor.nameField = NameField(panel, new Vector2(-150, -150));
         editor.nameField.onValueChanged.AddListener(editor.NameChanged);
         editor.nameField.onSubmit.AddListener(_ => editor.Save());
+        var showFile = Button(panel, SHOW_FILE_BUTTON, "button_primary", new Vector2(350, -150), new Vector2(280, 80), Control, labelKey: "modeShowFile", fontSize: 32, contentColor: Mist, anchor: top);
+        showFile.onClick.AddPersistentListener(editor.ShowFile);
+        editor.showFileButton = showFile;
         editor.message = Label(panel, "NameMessage", null, new Vector2(-150, -222), new Vector2(700, 44), 30, Orange, anchor: top);
 
         // The stack and its buttons.
@@ -177,7 +180,7 @@ public static class CustomModeControls
         keys.frame = frame.rectTransform;
         editor.keyboard = keys;
 
-        Sound(root.gameObject, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { add, remove, up, down, save, cancel, delete, close };
+        Sound(root.gameObject, "ButtonClick", "button_click", 0.8f).onClickAttachment = new Button?[] { add, remove, up, down, save, cancel, delete, close, showFile };
         _ = blocker;
         root.gameObject.SetActive(false);
         return editor;

@@ -133,6 +133,11 @@ public sealed class ModeManager : MonoBehaviour
         return true;
     }
 
+    /// <summary>The name of the mode shown now: a built-in mode's ("Heat"), or the name the user gave their own.</summary>
+    public string CurrentModeName => m_customMode != null
+        ? CustomModes.Instance?.Find(m_customMode)?.DisplayName ?? m_customMode
+        : m_currentMode.ToString();
+
     /// <summary>The camera drawing the view now: the current custom mode's, else the current mode's.</summary>
     public Camera? ViewCamera => viewCanvas != null ? viewCanvas.worldCamera : null;
 

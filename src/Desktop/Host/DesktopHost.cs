@@ -100,6 +100,7 @@ public static class DesktopHost
             }, log);
             cameras.TorchOn = () => phone.TorchOn;
             userFolders.Opener = phone.Opener;
+            userFolders.AlsoShown.Add(Path.Combine(Path.GetDirectoryName(settingsFile)!, Vision.Custom.CustomModes.FOLDER));
             runtime = EngineRuntime.Start(new EngineOptions
             {
                 Screens = Scenes.AppScreens.All(),

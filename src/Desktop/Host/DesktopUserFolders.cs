@@ -23,6 +23,9 @@ public sealed class DesktopUserFolders : IUserFolders
     public string Pictures { get; }
     public string Videos { get; }
 
+    /// <summary>Further folders whose files and folders may be shown (the user's modes); the pictures and videos folders always may.</summary>
+    public List<string> AlsoShown { get; } = new();
+
     /// <summary>Where opened files go; none: they are refused.</summary>
     public ISystemOpener? Opener { get; set; }
 
@@ -31,7 +34,7 @@ public sealed class DesktopUserFolders : IUserFolders
         string? full = null;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
-        if (full == null || Opener == null || !(Inside(Pictures, full) || Inside(Videos, full)) || !(File.Exists(full) || Directory.Exists(full)))
+        if (full == null || Opener == null || !(Inside(Pictures, full) || Inside(Videos, full) || AlsoShown.Any(folder => Inside(folder, full))) || !(File.Exists(full) || Directory.Exists(full)))
         {
             Debug.LogWarning("Not opening " + path + ": not a file or folder in the pictures or videos folder");
             return;

@@ -28,13 +28,15 @@ public sealed class ModeSheetTests : IDisposable
 
     private string Pictures => Path.Combine(_root, "Pictures");
 
+    private string Config => Path.Combine(_root, "config");
+
     private void Open(SystemLanguage language = SystemLanguage.English)
     {
         var settings = new MemorySettingsStorage { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}, \"kivRast3\": {\"int\": 0}}" }; // Neon unlocked
         _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
             Cameras = FakeCameraBackend.BackAndFront(), Graphics = _device, Notices = _notices, UserFolders = new FakeUserFolders(_root),
-        }, RuntimePlatform.LinuxPlayer, settings, language);
+        }, RuntimePlatform.LinuxPlayer, settings, language, configPath: Config);
         _host.StepUntil(() => CameraManager.Instance is { HasPicture: true });
     }
 
@@ -75,6 +77,31 @@ public sealed class ModeSheetTests : IDisposable
         Assert.Equal(new[] { Mode.UV, Mode.Scaner }, Enum.GetValues<Mode>().Where(Marked)); // Neon was unlocked
         Assert.Equal("Закрыто", SceneLookup.Find("ModeSheetCanvas/UVTile/LockedMark/Locked")!.GetComponent<Text>()!.text);
         Assert.False(SceneLookup.Find("ModeSheetCanvas")!.activeSelf); // drawn off-screen only
+    }
+
+    [Fact]
+    public void The_users_own_modes_follow_on_a_sheet_of_their_own_named_as_the_user_named_them()
+    {
+        Directory.CreateDirectory(Pictures);
+        var modes = Path.Combine(Config, SpectraCam.Vision.Custom.CustomModes.FOLDER);
+        Directory.CreateDirectory(modes);
+        File.WriteAllText(Path.Combine(modes, "a.json"), """{"name": "Edges", "filters": [{"type": "Sobel"}]}""");
+        File.WriteAllText(Path.Combine(modes, "b.json"), """{"name": "Relief", "filters": [{"type": "Emboss"}, {"type": "Negative"}]}""");
+        Open();
+        _host.Tap("ModesButton");
+        _host.StepSeconds(0.3f);
+        _device.Calls.Clear();
+        _host.Tap(LiveModeViews.SHEET_BUTTON);
+
+        var files = Directory.GetFiles(Path.Combine(Pictures, CaptureFileNames.FOLDER)).Order().ToArray();
+        Assert.Equal(2, files.Length);
+        Assert.Equal(files[1], Sheet.LastSaved);
+        Assert.Equal((3 * 405, 2 * 720), PngSize(File.ReadAllBytes(files[1])));
+        string Label(Mode m) => SceneLookup.Find("ModeSheetCanvas/" + m + "Tile/NameBand/Name")!.GetComponent<Text>()!.text;
+        Assert.Equal(new[] { "Edges", "Relief", "", "", "", "" }, Enum.GetValues<Mode>().Select(Label)); // the last sheet drawn
+        var passes = _device.Calls.Where(c => c.StartsWith("blit MorePPEffects/", StringComparison.Ordinal)).Select(c => c[19..]).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Sobel", "Emboss", "Negative" }, passes);
+        Assert.Equal(2, _notices.Shown.Count(n => n.StartsWith("Sheet of all modes saved", StringComparison.Ordinal)));
     }
 
     [Fact]

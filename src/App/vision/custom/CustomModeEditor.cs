@@ -54,6 +54,7 @@ public sealed class CustomModeEditor : EscapeBehaviour
     public float pickerRowHeight = 96f;
 
     public Button? deleteButton;
+    public Button? showFileButton;
     public Text? deleteLabel;
     public Text? emptyParameters;
 
@@ -91,6 +92,7 @@ public sealed class CustomModeEditor : EscapeBehaviour
         if (message != null) message.text = "";
         ResetDelete();
         if (deleteButton != null) deleteButton.interactable = _entry != null;
+        if (showFileButton != null) showFileButton.interactable = _entry != null;
         if (editCamera != null) CustomModeCameras.Fill(editCamera, _mode);
         ModeManager.Instance?.ShowThrough(editCamera);
         Escape.Connect(this);
@@ -297,6 +299,13 @@ public sealed class CustomModeEditor : EscapeBehaviour
         {
             Notice.Show(Text(NOT_SAVED_KEY).Replace("{reason}", Engine.IO.SafeFileWriter.ReasonOf(e), StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>Bound to Show file: the folder with the mode's file in the system's viewer, to hand the file on.</summary>
+    public void ShowFile()
+    {
+        if (_entry == null) return;
+        Engine.Services.DeviceServices.UserFolders.Open(Path.GetDirectoryName(_entry.Path)!);
     }
 
     /// <summary>Bound to Cancel and the back key: nothing is kept.</summary>
