@@ -4,12 +4,14 @@ using SpectraCam.Vision;
 using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
+using SpectraCam.Desktop.Cameras.Webcams;
 
 namespace SpectraCam.Bench;
 
 /// <summary>
 /// What a user pays while the app runs as it does for them: the Heat picture at the default frame cap with the
-/// 30 fps camera, for <see cref="CAPPED_SECONDS"/> drawing on demand and as long drawing every frame.
+/// 30 fps camera, for <see cref="CAPPED_SECONDS"/> drawing on demand and as long drawing every frame. With a webcam
+/// its threads' CPU is given apart.
 /// </summary>
 public sealed partial class BenchDriver
 {
@@ -37,10 +39,12 @@ public sealed partial class BenchDriver
 
             long drawn = pacer.DrawnFrames, frames = pacer.Frames;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            var threads = ThreadCpu.Read();
             var cpu = Environment.CpuUsage.TotalTime;
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed.TotalSeconds < CAPPED_SECONDS) yield return true;
             double seconds = wall.Elapsed.TotalSeconds;
+            var spent = ThreadCpu.Since(threads);
             var result = new CappedResult
             {
                 DrawnFps = (pacer.DrawnFrames - drawn) / seconds,
@@ -48,11 +52,14 @@ public sealed partial class BenchDriver
                 Seconds = seconds,
                 FpsCap = pacer.Cap,
                 BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, pacer.Frames - frames),
+                CameraThreadsCpuPercent = _webcam ? ThreadCpu.Percent(spent, seconds, ThreadCpu.WebcamThreads) : null,
+                EmulationCpuPercent = _webcam && Environment.GetEnvironmentVariable(WebcamEmulation.VARIABLE) is { Length: > 0 }
+                    ? ThreadCpu.Percent(spent, seconds, ThreadCpu.EmulationThreads) : null,
             };
             if (onDemand) _onDemand = result;
             else _always = result;
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%, {result.BytesPerFrame:0.#} B/frame"));
+                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%, {result.BytesPerFrame:0.#} B/frame{(result.CameraThreadsCpuPercent is { } camera ? $", the webcam's threads {camera:0.0}%" : "")}"));
         }
         pacer.Cap = uncapped;
         pacer.OnDemand = true;

@@ -56,8 +56,11 @@ public sealed partial class BenchDriver : IHostDriver
     /// <param name="frames">Measured frames of each case.</param>
     /// <param name="screenshotDir">Where a picture of each case goes; none: no pictures.</param>
     /// <param name="only">The names of the cases to run; none: all.</param>
-    public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null)
+    private readonly bool _webcam;
+
+    public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null, bool webcam = false)
     {
+        _webcam = webcam;
         _frames = frames;
         _screenshotDir = screenshotDir;
         _only = only;

@@ -33,10 +33,14 @@ public sealed record BenchOptions
     /// <summary>Measure only <c>process</c> on a 1280x720 clip beside ffmpeg's thermal chain (<c>--process</c>).</summary>
     public bool Process { get; init; }
 
+    /// <summary>The camera is the first webcam (<c>--webcam</c>), and without <c>--cases</c> only the capped case runs.</summary>
+    public bool Webcam { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
                dotnet run -c Release --project bench -- --mjpeg [--frames N]
                dotnet run -c Release --project bench -- --process [--frames N]
+               tools/emulated-webcam.sh --mjpeg 1280x720@30 -- dotnet run -c Release --project bench -- --webcam
 
           --frames N      measured frames of each case, after its warm-up (default 600)
           --size WxH      window size in pixels (default 540x960)
@@ -51,6 +55,10 @@ public sealed record BenchOptions
           --process       only run `process --mode Heat` on a 1280x720 30 fps clip of N frames beside ffmpeg's
                           thermal chain (format=gray,pseudocolor=p=inferno) on the same clip, in turns, and print
                           frames a second and CPU time per frame of each
+          --webcam        the camera is the webcam (the emulated one under tools/emulated-webcam.sh) instead of the
+                          synthetic one, and only the capped case runs unless --cases says otherwise; the capped
+                          figures then give the webcam's threads' CPU apart (FlashCap's capture thread and the thread
+                          that decodes), and the emulation's own, which a real webcam does not cost
 
         Runs the play screen in a hidden window on a 1280x720 synthetic camera, once with the plain camera picture
         and once per vision mode (in turns with the plain picture, for a ratio that load elsewhere does not
@@ -70,6 +78,7 @@ public sealed record BenchOptions
                 "--help" or "-h" => o with { Help = true },
                 "--mjpeg" => o with { Mjpeg = true },
                 "--process" => o with { Process = true },
+                "--webcam" => o with { Webcam = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

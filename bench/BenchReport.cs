@@ -42,8 +42,23 @@ public sealed record CappedResult
     /// <summary>Managed memory allocated on the frame loop's thread per frame run (drawn or not).</summary>
     [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
 
+    /// <summary>
+    /// With a webcam: the CPU of its threads (FlashCap's capture thread and the one that converts or decodes the
+    /// frames) over the wall time, part of <see cref="CpuPercent"/>; none with the synthetic camera.
+    /// </summary>
+    [JsonPropertyName("camera_threads_cpu_percent")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? CameraThreadsCpuPercent { get; init; }
+
+    /// <summary>With the emulated webcam: the emulation's own thread, part of <see cref="CpuPercent"/>, which a real webcam does not cost.</summary>
+    [JsonPropertyName("emulation_cpu_percent")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? EmulationCpuPercent { get; init; }
+
     internal CappedResult Rounded() => this with
     {
+        CameraThreadsCpuPercent = CameraThreadsCpuPercent is { } c ? Math.Round(c, 1) : null,
+        EmulationCpuPercent = EmulationCpuPercent is { } e ? Math.Round(e, 1) : null,
         DrawnFps = Math.Round(DrawnFps, 1),
         CpuPercent = Math.Round(CpuPercent, 1),
         Seconds = Math.Round(Seconds, 2),
@@ -104,7 +119,12 @@ public sealed record BenchReport
                 $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
         }
         foreach (var (name, r) in new[] { ("capped_on_demand", CappedOnDemand), ("capped_always", CappedAlways) })
-            if (r != null) sb.AppendLine(c, $"{name}: Heat at {r.FpsCap} fps, {r.DrawnFps:0.0} frames drawn a second, CPU {r.CpuPercent:0}% (100 = one core)");
+            if (r != null)
+            {
+                string camera = r.CameraThreadsCpuPercent is { } webcam ? string.Create(c, $", of which the webcam's threads {webcam:0.0}%") : "";
+                string emulation = r.EmulationCpuPercent is { } e ? string.Create(c, $" and the emulation {e:0.0}%") : "";
+                sb.AppendLine(c, $"{name}: Heat at {r.FpsCap} fps, {r.DrawnFps:0.0} frames drawn a second, CPU {r.CpuPercent:0}% (100 = one core){camera}{emulation}");
+            }
         sb.AppendLine(c, $"first frame: {FirstFrameMs:0} ms after the process started");
         foreach (var (screen, ms) in SceneLoadingMs) sb.AppendLine(c, $"screen {screen} loading time: {ms:0} ms");
         return sb.ToString();

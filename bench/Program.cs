@@ -35,7 +35,7 @@ public static class Program
             // The host's own option checks; a fresh data folder is a first start: the consent screen comes first. The
             // simulated ads are on, so the banner is drawn as in the app.
             // Uncapped, as fast as it may; the capped entries set the default cap themselves.
-            var hostArgs = new List<string> { "--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
+            var hostArgs = new List<string> { "--hidden", "--camera", bench.Webcam ? "real" : "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
             if (SystemPrograms.Find("ffmpeg") != null && (bench.Cases == null || bench.Cases.Contains(PlayScreenCases.MJPEG_STREAM, StringComparer.OrdinalIgnoreCase)))
             {
@@ -53,7 +53,7 @@ public static class Program
         }
 
         if (bench.ScreenshotDir != null) Directory.CreateDirectory(bench.ScreenshotDir);
-        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, bench.Cases);
+        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, bench.Cases ?? (bench.Webcam ? [BenchDriver.CAPPED] : null), bench.Webcam);
         int exit;
         try
         {

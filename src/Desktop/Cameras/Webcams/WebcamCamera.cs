@@ -16,6 +16,9 @@ public sealed class WebcamCamera : FrameExchangeCamera
     /// <summary>How long closing a device may take before it is left to close by itself.</summary>
     public const int CLOSE_WAIT_MS = 1000;
 
+    /// <summary>The name of the thread that FlashCap hands each frame to, which converts or decodes it.</summary>
+    public const string CAPTURE_THREAD = "Webcam frames";
+
     private readonly CaptureDeviceDescriptor _descriptor;
     private readonly VideoCharacteristics? _characteristics;
     private readonly WebcamFeed? _feed;
@@ -239,6 +242,9 @@ public sealed class WebcamCamera : FrameExchangeCamera
         {
             return;
         }
+
+        // So the system's thread list (top -H) and the benchmark tell the thread that converts and decodes frames.
+        if (Thread.CurrentThread.Name != CAPTURE_THREAD) Thread.CurrentThread.Name = CAPTURE_THREAD;
 
         int session = Volatile.Read(ref _session);
         try
