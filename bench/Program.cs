@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         BenchOptions bench;
+        IReadOnlyList<string>? cases;
         HostOptions host;
         MjpegStreamServer? stream = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "spectracam-bench-" + Environment.ProcessId);
@@ -35,9 +36,11 @@ public static class Program
             // The host's own option checks; a fresh data folder is a first start: the consent screen comes first. The
             // simulated ads are on, so the banner is drawn as in the app.
             // Uncapped, as fast as it may; the capped entries set the default cap themselves.
+            // On the webcam, only the capped case unless others are asked for.
+            cases = bench.Cases ?? (bench.Webcam ? [BenchDriver.CAPPED] : null);
             var hostArgs = new List<string> { "--hidden", "--camera", bench.Webcam ? "real" : "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
-            if (SystemPrograms.Find("ffmpeg") != null && (bench.Cases == null || bench.Cases.Contains(PlayScreenCases.MJPEG_STREAM, StringComparer.OrdinalIgnoreCase)))
+            if (SystemPrograms.Find("ffmpeg") != null && (cases == null || cases.Contains(PlayScreenCases.MJPEG_STREAM, StringComparer.OrdinalIgnoreCase)))
             {
                 // The network camera case's camera; the run starts on the synthetic one as before.
                 stream = MjpegStreamServer.Start();
@@ -53,7 +56,7 @@ public static class Program
         }
 
         if (bench.ScreenshotDir != null) Directory.CreateDirectory(bench.ScreenshotDir);
-        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, bench.Cases ?? (bench.Webcam ? [BenchDriver.CAPPED] : null), bench.Webcam);
+        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, cases, bench.Webcam);
         int exit;
         try
         {
