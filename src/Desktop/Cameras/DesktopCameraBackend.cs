@@ -319,7 +319,7 @@ public sealed class DesktopCameraBackend : ICameraBackend
 
         var added = Added?.Sources ?? [];
         // The synthetic cameras and the same added ones as at the last look: the same list (nothing made).
-        if (_mode == CameraMode.Synthetic && _syntheticListedVersion == (Added?.Version ?? 0)) return;
+        if (_mode == CameraMode.Synthetic && _syntheticListedVersion == (Added?.Version ?? 0) && !HasFiles(added)) return;
         _syntheticListedVersion = _mode == CameraMode.Synthetic ? Added?.Version ?? 0 : -1;
         if (webcams.Count > 0 || _mode == CameraMode.Real || (added.Count > 0 && _mode == CameraMode.Auto))
         {
@@ -352,11 +352,19 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
     }
 
-    // The added sources after the other cameras, each under a name none of them has.
+    private static bool HasFiles(IReadOnlyList<AddedSource> added)
+    {
+        foreach (var source in added) if (source.FilePath != null) return true;
+        return false;
+    }
+
+    // The added sources after the other cameras, each under a name none of them has; a file that is gone (moved,
+    // deleted, on a disk not mounted) is left out until it is back.
     private static void AddSources(List<CameraDeviceInfo> devices, IReadOnlyList<AddedSource> added)
     {
         foreach (var source in added)
         {
+            if (source.FilePath != null && !File.Exists(source.FilePath)) continue;
             source.NameApartFrom(name => devices.Exists(d => d.Name == name));
             devices.Add(new CameraDeviceInfo(source.Name, false));
         }

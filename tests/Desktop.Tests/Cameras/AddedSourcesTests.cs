@@ -69,6 +69,26 @@ public sealed class AddedSourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_is_gone_is_left_out_of_the_list_until_it_is_back()
+    {
+        string clip = Path.Combine(_dir, "clip.mp4");
+        File.WriteAllBytes(clip, [0]);
+        var added = new AddedSourceList(null, _log.Add);
+        added.Add(AddedSource.File(clip));
+        long now = 0;
+        var backend = new DesktopCameraBackend(CameraMode.Synthetic, _log.Add, new Webcams([])) { Added = added, NowMs = () => now };
+        Assert.Contains(backend.Devices, d => d.Name == "clip.mp4");
+
+        File.Delete(clip);
+        now += 1000;
+        Assert.DoesNotContain(backend.Devices, d => d.Name == "clip.mp4");
+
+        File.WriteAllBytes(clip, [0]);
+        now += 1000;
+        Assert.Contains(backend.Devices, d => d.Name == "clip.mp4");
+    }
+
+    [Fact]
     public void The_list_is_kept_between_runs_without_passwords_and_each_source_once()
     {
         var first = new AddedSourceList(ListFile, _log.Add);
