@@ -41,9 +41,10 @@ public static class CaptureFileNames
     /// handed to it, and it answers false when another writer took that name meanwhile (its claim must be atomic:
     /// a file made exclusively, a rename without replacing). The path it claimed.
     /// </summary>
-    public static string Claim(string folder, DateTime localTime, string extension, Func<string, bool> take)
+    /// <param name="suffix">Put after the time, before any number: a burst's "_burst2".</param>
+    public static string Claim(string folder, DateTime localTime, string extension, Func<string, bool> take, string suffix = "")
     {
-        string stem = Stem(localTime);
+        string stem = Stem(localTime) + suffix;
         string ext = Extension(extension);
         for (int n = 1; n <= MaxNumber; n++)
         {
@@ -57,11 +58,11 @@ public static class CaptureFileNames
     /// Writes a capture's bytes as a new file (through <see cref="SafeFileWriter"/>) under the first free name, claimed
     /// in one step, so two copies of the app saving in the same second never write over each other. Its path.
     /// </summary>
-    public static string WriteNew(string folder, DateTime localTime, string extension, ReadOnlySpan<byte> bytes)
+    public static string WriteNew(string folder, DateTime localTime, string extension, ReadOnlySpan<byte> bytes, string suffix = "")
     {
-        using var pending = SafeFileWriter.Begin(Path.Combine(folder, Name(localTime, extension)));
+        using var pending = SafeFileWriter.Begin(Path.Combine(folder, Stem(localTime) + suffix + Extension(extension)));
         pending.Stream.Write(bytes);
-        return Claim(folder, localTime, extension, pending.TryCommitNew);
+        return Claim(folder, localTime, extension, pending.TryCommitNew, suffix);
     }
 
     /// <summary>Whether an entry of that name (file, folder or link) stands there.</summary>

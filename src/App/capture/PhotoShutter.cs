@@ -9,6 +9,7 @@ using SpectraCam.Engine.Services;
 using SpectraCam.Engine.Tweening;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
+using SpectraCam.Screens;
 using SpectraCam.Vision;
 using VyTools;
 using static VyTools.AppTexts;
@@ -26,7 +27,7 @@ namespace SpectraCam.Capture;
 /// the reason. Without a camera
 /// picture the shutter is dimmed and a press says why, so a black photo is never saved. One per play screen.
 /// </summary>
-public sealed class PhotoShutter : MonoBehaviour
+public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
 {
     /// <summary>The countdown settings in the order the timer button steps through them, in seconds.</summary>
     public static readonly int[] TimerSteps = { 0, 3, 10 };
@@ -44,6 +45,9 @@ public sealed class PhotoShutter : MonoBehaviour
 
     /// <summary>Screen data: the frame capture of the screen.</summary>
     public FrameCapture? frameCapture;
+
+    /// <summary>Screen data: the shutter button (B takes a burst while it can be pressed).</summary>
+    public Button? shutterButton;
 
     /// <summary>Screen data: the shutter's group, dimmed while there is no camera picture.</summary>
     public CanvasGroup? shutterLook;
@@ -69,7 +73,10 @@ public sealed class PhotoShutter : MonoBehaviour
     /// <summary>Raised on the main thread for each photo once it is on disk (the benchmark times photos by it).</summary>
     public static event Action<SavedPhoto>? PhotoSaved;
 
-    private Coroutine? _countdown;
+    private Coroutine? _countdown, _burst;
+
+    /// <summary>The release of a long press that started a burst is no shutter press.</summary>
+    private bool _swallowClick;
     private Task _saving = Task.CompletedTask;
 
     /// <summary>The photo shutter of the loaded play screen, or none; never creates one.</summary>
@@ -97,6 +104,16 @@ public sealed class PhotoShutter : MonoBehaviour
     /// </summary>
     public void Shutter()
     {
+        if (_swallowClick)
+        {
+            _swallowClick = false;
+            return;
+        }
+        if (_burst != null)
+        {
+            StopBurst();
+            return;
+        }
         if (_countdown != null)
         {
             CancelCountdown();
@@ -126,6 +143,19 @@ public sealed class PhotoShutter : MonoBehaviour
     protected override void Update()
     {
         if (shutterLook != null) shutterLook.alpha = HasPicture ? 1f : DIMMED_ALPHA;
+        if (Input.GetKeyDown(KeyCode.B) && !KeyboardShortcuts.Typing && KeyboardShortcuts.CanPress(shutterButton)) Burst();
+    }
+
+    /// <summary>Called by the shutter's long press (<see cref="ShutterHold"/>): a burst, and the release presses nothing.</summary>
+    public void LongPress()
+    {
+        _swallowClick = true;
+        Burst();
+    }
+
+    public void AddAnsweredKeys(ISet<KeyCode> keys)
+    {
+        if (KeyboardShortcuts.CanPress(shutterButton)) keys.Add(KeyCode.B);
     }
 
     private static bool HasPicture => CameraManager.Instance is { HasPicture: true };
@@ -158,7 +188,7 @@ public sealed class PhotoShutter : MonoBehaviour
     /// The moment of capture: the picture is rendered and read now; the flash and the sound go off; the file is
     /// encoded and written in the background, one photo after another, so that names never collide.
     /// </summary>
-    private void TakePhoto()
+    private void TakePhoto(string suffix = "", DateTimeOffset? named = null)
     {
         long capturedAt = Stopwatch.GetTimestamp();
         var capture = frameCapture.IsAlive() ? frameCapture! : FrameCapture.Instance;
@@ -177,7 +207,7 @@ public sealed class PhotoShutter : MonoBehaviour
         Flash();
         shutterSound?.Execute();
         var photo = new PendingPhoto(PhotoFolder, DateTimeOffset.Now, PhotoFormat.Current,
-            ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size);
+            ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size, suffix, named);
         var previous = _saving;
         _saving = SaveAfter(previous, photo, capturedAt);
     }
@@ -235,12 +265,65 @@ public sealed class PhotoShutter : MonoBehaviour
         try { Directory.CreateDirectory(photo.Folder); }
         catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
         catch (IOException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
-        var path = CaptureFileNames.WriteNew(photo.Folder, photo.Taken.DateTime, PhotoFormat.Extension(photo.Format), file);
+        var path = CaptureFileNames.WriteNew(photo.Folder, (photo.NamedAfter ?? photo.Taken).DateTime, PhotoFormat.Extension(photo.Format), file, photo.Suffix);
         return (path, Stopwatch.GetTimestamp());
     }
 
-    /// <summary>A photo taken and not yet written: where it goes, when and in which mode it was taken, its pixels.</summary>
-    private sealed record PendingPhoto(string Folder, DateTimeOffset Taken, string Format, string Mode, byte[] Pixels, PixelSize Size);
+    /// <summary>
+    /// A photo taken and not yet written: where it goes, when and in which mode it was taken, its pixels; a burst's
+    /// photo is named after the burst's start with its number (<paramref name="Suffix"/> "_burst2").
+    /// </summary>
+    private sealed record PendingPhoto(string Folder, DateTimeOffset Taken, string Format, string Mode, byte[] Pixels, PixelSize Size,
+        string Suffix = "", DateTimeOffset? NamedAfter = null);
+
+    /// <summary>
+    /// Bound to a long press of the shutter and to B: a burst of <see cref="BurstCount"/> photos
+    /// <see cref="BurstInterval"/> seconds apart on the app clock, each with the flash and the sound, named after the
+    /// burst's first moment with "_burst1", "_burst2", ...; a press of the shutter during it stops it.
+    /// </summary>
+    public void Burst()
+    {
+        if (_burst != null || _countdown != null) return;
+        if (!CameraManager.PictureOrSayWhy(reasonWithoutFeed: "cameraNone")) return;
+        _burst = StartCoroutine(BurstPhotos(BurstCount, BurstInterval));
+    }
+
+    /// <summary>A burst is being taken.</summary>
+    public bool InBurst => _burst != null;
+
+    /// <summary>The photos of a burst: the preference (2 to 20), default 4.</summary>
+    public static int BurstCount => Math.Clamp(PlayerPrefsUtility.Get(PrefsKeys.BURST_COUNT, 4), 2, 20);
+
+    /// <summary>The seconds between a burst's photos: the preference (0.2 to 10), default 1.</summary>
+    public static float BurstInterval
+    {
+        get
+        {
+            float stored = PlayerPrefsUtility.Get(PrefsKeys.BURST_INTERVAL, 1f);
+            return float.IsFinite(stored) ? Math.Clamp(stored, 0.2f, 10f) : 1f;
+        }
+    }
+
+    private IEnumerator BurstPhotos(int count, float interval)
+    {
+        var start = DateTimeOffset.Now;
+        Debug.Log($"[Photo] Burst of {count}, {interval:0.##} s apart");
+        for (int i = 1; i <= count; i++)
+        {
+            if (i > 1) yield return new WaitForSeconds(interval);
+            if (!HasPicture) break; // the camera went: the burst ends with what it has
+            TakePhoto("_burst" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), start);
+        }
+        _burst = null;
+    }
+
+    private void StopBurst()
+    {
+        if (_burst == null) return;
+        StopCoroutine(_burst);
+        _burst = null;
+        Debug.Log("[Photo] Burst stopped");
+    }
 
     private void ShowTimer()
     {

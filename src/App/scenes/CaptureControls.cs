@@ -73,7 +73,9 @@ public static class CaptureControls
         photo.flash = flash;
         photo.shutterSound = Sound(audio, "Shutter", "shutter", 1f);
         photo.lastCapture = last;
+        photo.shutterButton = shutter;
         shutter.onClick.AddPersistentListener(photo.Shutter);
+        shutter.gameObject.AddComponent<ShutterHold>().shutter = photo;
         timer.onClick.AddPersistentListener(photo.CycleTimer);
 
         click.onClickAttachment = new Button?[] { timer, lastButton }.Concat(reviewButtons).ToArray();

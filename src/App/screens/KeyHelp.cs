@@ -38,6 +38,7 @@ public static class KeyHelp
         new("X", [KeyCode.X], "keyMirror", "Play"),
         new("Enter, Space", [KeyCode.Return, KeyCode.Space], "keyShutter", "Play"),
         new("T", [KeyCode.T], "keyTimer", "Play"),
+        new("B", [KeyCode.B], "keyBurst", "Play"),
         new("R", [KeyCode.R], "keyRecord", "Play"),
         new("N", [KeyCode.N], "keyMicrophone", "Play"),
         new("W", [KeyCode.W], "keyVirtualCamera", "Play"),

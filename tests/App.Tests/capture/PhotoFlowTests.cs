@@ -21,6 +21,7 @@ public sealed class PhotoFlowTests : IDisposable
     private readonly RecordingGraphicsDevice _device = new();
     private readonly FakeNoticeBoard _notices = new();
     private readonly FakeShareSheet _sheet = new();
+    private readonly Engine.Audio.RecordingAudioDevice _audio = new();
     private readonly FakeUserFolders _folders;
     private readonly HeadlessHost _host;
 
@@ -32,7 +33,7 @@ public sealed class PhotoFlowTests : IDisposable
         _folders = new FakeUserFolders(userRoot ?? _root);
         _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
-            Cameras = _cameras, Graphics = _device, Notices = _notices, UserFolders = _folders, ShareSheet = _sheet,
+            Cameras = _cameras, Graphics = _device, Notices = _notices, UserFolders = _folders, ShareSheet = _sheet, Audio = _audio,
         }, RuntimePlatform.LinuxPlayer);
         _host.StepSeconds(0.05f);
     }
@@ -86,6 +87,53 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Equal((405, 720), ImageConversion.ReadImageSize(File.ReadAllBytes(Photos[0])));
         Assert.True(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
         Assert.Equal((405, 720), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
+    }
+
+    /// <summary>
+    /// Steps app time, then gives the writer real time until the photos taken so far are on disk (those taken: the
+    /// shutter's sound, once a photo).
+    /// </summary>
+    private int PhotosAfter(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 0.05f) _host.StepSeconds(0.05f);
+        int taken = _audio.PlaysOf("shutter").Count;
+        StepUntilDone(() => Photos.Length >= taken);
+        Thread.Sleep(50);
+        _host.Step();
+        return Photos.Length;
+    }
+
+    [Theory]
+    [InlineData("B key")]
+    [InlineData("long press")]
+    public void A_burst_takes_four_photos_a_second_apart_named_in_order_and_the_release_of_its_long_press_takes_none(string how)
+    {
+        if (how == "B key") _host.PressKey(KeyCode.B);
+        else
+        {
+            var at = Engine.UI.UIAutomation.TapPoint(CaptureControls.SHUTTER_BUTTON);
+            _host.PointerDown(at);
+            _host.StepSeconds(ShutterHold.HOLD_SECONDS + 0.1f);
+            _host.PointerUp(at);
+        }
+        var counts = new[] { PhotosAfter(0.3f), PhotosAfter(1f), PhotosAfter(1f), PhotosAfter(1f), PhotosAfter(2f) };
+
+        Assert.Equal(new[] { 1, 2, 3, 4, 4 }, counts);
+        var names = Photos.Select(Path.GetFileNameWithoutExtension).Order().ToArray();
+        var stem = names[0]![..^"_burst1".Length];
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => $"{stem}_burst{i}"), names);
+        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d$", stem);
+    }
+
+    [Fact]
+    public void The_burst_follows_its_preferences_and_a_shutter_press_stops_it()
+    {
+        PlayerPrefs.SetInt("burstCount", 3);
+        PlayerPrefs.SetFloat("burstInterval", 0.5f);
+        _host.PressKey(KeyCode.B);
+        Assert.Equal(2, PhotosAfter(0.75f));
+        _host.Tap(CaptureControls.SHUTTER_BUTTON); // stops it: no third, and no single photo either
+        Assert.Equal(2, PhotosAfter(2f));
     }
 
     [Fact]
