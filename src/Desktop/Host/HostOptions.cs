@@ -123,6 +123,7 @@ public sealed record HostOptions
                                         slide NAME VALUE    drag the slider NAME to VALUE
                                         key KEY             press a key (A-Z, 0-9, Space, Return, F1-F12, ...)
                                         screenshot FILE     save the current frame as a PNG file
+                                        drop FILE           drop the file on the window
                                         expect-log TEXT     fail unless a log line so far contains TEXT
                                         quit                end the program
                                       a failing line ends the program with exit code 1
