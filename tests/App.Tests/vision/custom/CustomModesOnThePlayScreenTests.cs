@@ -51,6 +51,21 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
 
     private static ModeManager Modes => ModeManager.Instance!;
 
+    /// <summary>
+    /// Frames until <paramref name="seen"/> holds: the system tells of a file's change on a thread of its own, in
+    /// real time, so the frames are paced in real time too (up to five seconds).
+    /// </summary>
+    private void StepUntilSeen(Func<bool> seen)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        _host.StepSeconds(CustomModes.LOOK_SECONDS + 0.1f);
+        while (!seen() && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            _host.StepSeconds(CustomModes.LOOK_SECONDS / 4);
+        }
+    }
+
     /// <summary>The filters that draw the view now, in order, and which of them are on.</summary>
     private static string ViewChain() => string.Join(",", Modes.ViewCamera!.GetComponents<ImageFilter>().Select(f => f.GetType().Name + (f.enabled ? "" : "(off)")));
 
@@ -111,7 +126,7 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
         Assert.Null(_host.Find("CustomItem:scope"));
         Put("scope.json", Scope);
         Put("broken.json", "{\"name\": \"half");
-        _host.StepSeconds(CustomModes.LOOK_SECONDS + 0.1f);
+        StepUntilSeen(() => _host.Find("CustomItem:broken") != null && _host.Find("CustomItem:scope") != null);
         Assert.NotNull(_host.Find("CustomItem:scope"));
         Assert.True(_host.Find("CustomItem:broken/DamagedMark")!.activeSelf);
         _host.Tap("CustomItem:broken");
@@ -125,11 +140,11 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
         // Changed outside the app: the same camera takes the new values.
         Put("scope.json", Scope.Replace("\"tonesAmount\": 4", "\"tonesAmount\": 9"));
         File.SetLastWriteTimeUtc(Path.Combine(ModesFolder, "scope.json"), DateTime.UtcNow.AddSeconds(3));
-        _host.StepSeconds(CustomModes.LOOK_SECONDS + 0.1f);
+        StepUntilSeen(() => Modes.ViewCamera!.GetComponent<Posterization>()!.tonesAmount == 9f);
         Assert.Equal(9f, Modes.ViewCamera!.GetComponent<Posterization>()!.tonesAmount);
         // Gone: the built-in mode shows again.
         File.Delete(Path.Combine(ModesFolder, "scope.json"));
-        _host.StepSeconds(CustomModes.LOOK_SECONDS + 0.1f);
+        StepUntilSeen(() => Modes.CurrentCustomMode == null);
         Assert.Null(Modes.CurrentCustomMode);
         Assert.Equal("ThermalVision", ViewChain());
         Assert.Null(_host.Find("CustomItem:scope"));
