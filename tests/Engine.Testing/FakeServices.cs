@@ -28,6 +28,7 @@ public sealed class FakeServices : EngineServices
         UserFolders = new FakeUserFolders();
         Video = new FakeVideoEncoder();
         Jpeg = new ManagedJpegEncoder();
+        VideoPlayer = new FakeVideoPlayer();
         VirtualCamera = new FakeVirtualCamera();
     }
 }

@@ -13,7 +13,8 @@ namespace SpectraCam.Capture;
 /// <summary>
 /// The gallery: every capture on disk (<see cref="CaptureLibrary"/>, newest first), one at a time, opened from the
 /// latest capture's thumbnail. The arrows (and Left, Right) step to newer and older captures; a photo shows large
-/// (read and decoded off the frame loop), a video shows its mark and length. Open, show folder, share and delete
+/// (read and decoded off the frame loop), a video plays (muted, looping, decoded off the frame loop by the device's
+/// <see cref="IVideoPlayer"/>) with its length shown. Open, show folder, share and delete
 /// act on the capture on show; delete asks first, then moves the file to the desktop's trash, and a bar with Undo
 /// puts it back. The list is read at opening and again every second while the gallery shows, so a capture saved
 /// meanwhile, or a file removed outside the app, appears or goes. It is on the back-key stack like every popup;
@@ -23,6 +24,9 @@ public sealed class CaptureReview : MonoBehaviour
 {
     /// <summary>The largest photo file the gallery reads.</summary>
     public const long MAX_PHOTO_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>The longest side of a video's frames as the gallery plays it.</summary>
+    public const int VIDEO_SIDE = 720;
 
     /// <summary>How often the list is read again while the gallery shows, and how long the Undo bar stays.</summary>
     public const float RESCAN_SECONDS = 1f, UNDO_SECONDS = 6f;
@@ -62,6 +66,9 @@ public sealed class CaptureReview : MonoBehaviour
     private Task<(byte[] Rgba, int Width, int Height)>? _loading;
     private string? _loadingPath;
     private TrashedFile? _trashed;
+    private IVideoPlayback? _playback;
+    private Texture2D? _videoFrame;
+    private bool _videoShown;
 
     /// <summary>The capture on show; none while the gallery is closed.</summary>
     public string? ShownPath => _open && _index < _items.Count ? _items[_index].Path : null;
@@ -185,6 +192,7 @@ public sealed class CaptureReview : MonoBehaviour
         if (undoBar != null && undoBar.activeSelf && Time.unscaledTime >= _undoUntil) HideUndo();
         if (!_open) return;
         if (_loading is { IsCompleted: true } done) TakeLoaded(done);
+        if (_playback != null) ShowVideoFrame();
         if (Time.unscaledTime >= _nextScan) Rescan(ShownPath);
     }
 
@@ -216,7 +224,8 @@ public sealed class CaptureReview : MonoBehaviour
         if (length != null) length.text = "";
         if (picture != null) picture.gameObject.SetActive(false);
         if (noStillMark != null) noStillMark.SetActive(true);
-        if (!item.IsVideo) Load(item.Path);
+        if (item.IsVideo) Play(item.Path);
+        else Load(item.Path);
         Redraw.Request();
     }
 
@@ -260,8 +269,55 @@ public sealed class CaptureReview : MonoBehaviour
         Redraw.Request();
     }
 
+    /// <summary>The video starts playing; its frames show from the first one decoded (the mark until then).</summary>
+    private void Play(string path)
+    {
+        try
+        {
+            _playback = DeviceServices.VideoPlayer.Play(path, VIDEO_SIDE);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[Capture] Cannot play " + path + ": " + e.Message);
+            return;
+        }
+        _videoFrame = new Texture2D(_playback.Width, _playback.Height);
+        _videoShown = false;
+        if (length != null) length.text = RecordingView.FormatElapsed((int)Math.Round(_playback.Duration.TotalSeconds));
+    }
+
+    private void ShowVideoFrame()
+    {
+        if (_playback!.Failure is { } failure)
+        {
+            Debug.LogWarning("[Capture] The video stopped playing: " + failure);
+            ReleaseVideo();
+            return;
+        }
+        if (_videoFrame == null || !_playback.TryTakeFrame(_videoFrame.Pixels)) return;
+        _videoFrame.Apply();
+        if (!_videoShown && picture != null)
+        {
+            _videoShown = true;
+            picture.texture = _videoFrame;
+            picture.gameObject.SetActive(true);
+            if (picture.gameObject.GetComponent<AspectRatioFitter>() is { } fitter) fitter.aspectRatio = (float)_videoFrame.width / _videoFrame.height;
+            if (noStillMark != null) noStillMark.SetActive(false);
+        }
+        Redraw.Request();
+    }
+
+    private void ReleaseVideo()
+    {
+        _playback?.Dispose();
+        _playback = null;
+        if (_videoFrame.IsAlive()) Destroy(_videoFrame!);
+        _videoFrame = null;
+    }
+
     private void ReleasePicture()
     {
+        ReleaseVideo();
         _loading = null;
         _loadingPath = null;
         if (picture != null) picture.texture = null;

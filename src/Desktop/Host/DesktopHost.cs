@@ -131,6 +131,7 @@ public static class DesktopHost
                         OnAtStart = options.VirtualCamera,
                         Device = options.VirtualCameraDevice,
                     },
+                    VideoPlayer = new Video.FfmpegVideoPlayer(),
                     Jpeg = Cameras.Jpeg.TurboJpegEncoder.CreateOrManaged(line => log.Write(new LogEntry(LogType.Warning, line))),
                 },
                 ScreenWidth = Raylib.GetRenderWidth(),

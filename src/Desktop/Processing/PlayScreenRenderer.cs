@@ -114,6 +114,7 @@ public sealed class PlayScreenRenderer : IDisposable
                 Video = new Video.FfmpegVideoEncoder(),
                 Jpeg = TurboJpegEncoder.CreateOrManaged(line => log.Write(new LogEntry(LogType.Warning, line))),
                 VirtualCamera = new Engine.Services.NullVirtualCamera(),
+                VideoPlayer = new Video.FfmpegVideoPlayer(),
             },
             ScreenWidth = SCREEN_SIDE,
             ScreenHeight = SCREEN_SIDE,

@@ -39,6 +39,9 @@ public static class DeviceServices
     /// <summary>The JPEG encoder of photos (any thread).</summary>
     public static IJpegEncoder Jpeg => S.Jpeg;
 
+    /// <summary>Plays video files (the gallery's).</summary>
+    public static IVideoPlayer VideoPlayer => S.VideoPlayer;
+
     /// <summary>The virtual camera (the app's picture as a camera other programs can open).</summary>
     public static IVirtualCamera VirtualCamera => S.VirtualCamera;
 

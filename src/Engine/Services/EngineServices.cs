@@ -21,5 +21,6 @@ public class EngineServices
     public required Services.IUserFolders UserFolders { get; init; }
     public required Services.IVideoEncoder Video { get; init; }
     public required Services.IJpegEncoder Jpeg { get; init; }
+    public required Services.IVideoPlayer VideoPlayer { get; init; }
     public required Services.IVirtualCamera VirtualCamera { get; init; }
 }

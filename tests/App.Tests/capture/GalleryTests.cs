@@ -18,6 +18,7 @@ public sealed class GalleryTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("gallery-").FullName;
     private readonly FakeNoticeBoard _notices = new();
     private readonly FakeUserFolders _folders;
+    private readonly FakeVideoPlayer _player = new();
     private readonly DateTime _now = DateTime.UtcNow;
     private HeadlessHost? _host;
 
@@ -56,7 +57,7 @@ public sealed class GalleryTests : IDisposable
     {
         _host = DeviceHost.OpenPlayScreen(new FakeServices
         {
-            Cameras = FakeCameraBackend.BackAndFront(), Notices = _notices, UserFolders = _folders,
+            Cameras = FakeCameraBackend.BackAndFront(), Notices = _notices, UserFolders = _folders, VideoPlayer = _player,
         }, RuntimePlatform.LinuxPlayer);
         StepAWhile(0.3f);
     }
@@ -91,7 +92,7 @@ public sealed class GalleryTests : IDisposable
         var seen = new List<(string, string, bool)> { (Shown, Place, Host.Find(CaptureControls.REVIEW_POPUP + "/NewerButton")!.activeSelf) };
         Host.PressKey(KeyCode.RightArrow);
         Host.Step();
-        seen.Add((Shown, Place, Host.Find(CaptureControls.REVIEW_POPUP + "/PictureFrame/VideoMark")!.activeSelf));
+        seen.Add((Shown, Place, Host.Find(CaptureControls.REVIEW_POPUP + "/PictureFrame/Picture")!.activeSelf));
         Host.Tap(CaptureControls.REVIEW_POPUP + "/OlderButton");
         seen.Add((Shown, Place, Host.Find(CaptureControls.REVIEW_POPUP + "/OlderButton")!.activeSelf));
         Host.PressKey(KeyCode.RightArrow); // the oldest: nowhere further
@@ -168,6 +169,37 @@ public sealed class GalleryTests : IDisposable
         StepAWhile(CaptureReview.UNDO_SECONDS);
         Assert.False(Host.Find(CaptureControls.REVIEW_CANVAS + "/UndoBar")!.activeSelf);
         Assert.Equal(2, Directory.GetFiles(_folders.Trash).Length);
+    }
+
+    [Fact]
+    public void A_video_plays_in_the_gallery_with_its_length_and_stops_when_another_capture_shows()
+    {
+        Plant("SpectraCam_a.png", 30);
+        Plant("SpectraCam_b.mp4", 20);
+        Plant("SpectraCam_broken.mp4", 10);
+        _player.Refused.Add("SpectraCam_broken.mp4");
+        OpenPlayScreen();
+        Host.Tap(CaptureControls.LAST_CAPTURE_BUTTON);
+        StepAWhile(0.2f);
+        // A video that cannot be played keeps its mark.
+        Assert.True(Host.Find(CaptureControls.REVIEW_POPUP + "/PictureFrame/VideoMark")!.activeSelf);
+        Assert.Empty(_player.Started);
+
+        Host.PressKey(KeyCode.RightArrow);
+        Host.Step();
+        var picture = Host.Find(CaptureControls.REVIEW_POPUP + "/PictureFrame/Picture")!.GetComponent<Engine.UI.RawImage>()!;
+        var frame = (Texture2D)picture.texture!;
+        byte first = frame.Pixels[0];
+        Host.Step();
+        Assert.NotEqual(first, frame.Pixels[0]); // it moves
+        Assert.Equal((32, 18), (frame.width, frame.height));
+        Assert.Equal("0:04", Host.Find(CaptureControls.REVIEW_POPUP + "/Length")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.False(Host.Find(CaptureControls.REVIEW_POPUP + "/PictureFrame/VideoMark")!.activeSelf);
+
+        Host.PressKey(KeyCode.RightArrow);
+        Host.Step();
+        Assert.True(Assert.Single(_player.Started).Disposed);
+        Assert.Equal("", Host.Find(CaptureControls.REVIEW_POPUP + "/Length")!.GetComponent<Engine.UI.Text>()!.text);
     }
 
     [Fact]
