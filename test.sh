@@ -58,4 +58,16 @@ if [ -d tests/Desktop.Tests ]; then
     # both take one display, and the second run's programs lose it when the first run ends.
     xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" dotnet test tests/Desktop.Tests -c Release --no-build -nologo
   fi
+  # A benchmark smoke run: every case for a few frames, so that a broken case fails here. Its figures mean nothing
+  # and are never checked.
+  bench_smoke() {
+    if [ -n "${DISPLAY:-}" ]; then
+      dotnet run -c Release --no-build --project bench -- "$@" >/dev/null
+    else
+      xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" dotnet run -c Release --no-build --project bench -- "$@" >/dev/null
+    fi
+  }
+  bench_smoke --smoke
+  bench_smoke --process --frames 15
+  bench_smoke --mjpeg --frames 10
 fi

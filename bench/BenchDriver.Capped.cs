@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SpectraCam.Desktop;
+using SpectraCam.Desktop.Cameras;
 using SpectraCam.Vision;
 using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
@@ -35,23 +36,26 @@ public sealed partial class BenchDriver
         {
             pacer.OnDemand = onDemand;
             var settle = Stopwatch.StartNew();
-            while (settle.Elapsed.TotalSeconds < WARMUP_SECONDS) yield return true;
+            while (settle.Elapsed.TotalSeconds < _warmupSeconds) yield return true;
 
             long drawn = pacer.DrawnFrames, frames = pacer.Frames;
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long allocated = GC.GetAllocatedBytesForCurrentThread(), allocatedAll = GC.GetTotalAllocatedBytes();
             var threads = ThreadCpu.Read();
             var cpu = Environment.CpuUsage.TotalTime;
+            var cameraCpu = CameraThreads.CpuTime();
             var wall = Stopwatch.StartNew();
-            while (wall.Elapsed.TotalSeconds < CAPPED_SECONDS) yield return true;
+            while (wall.Elapsed.TotalSeconds < _cappedSeconds) yield return true;
             double seconds = wall.Elapsed.TotalSeconds;
             var spent = ThreadCpu.Since(threads);
             var result = new CappedResult
             {
                 DrawnFps = (pacer.DrawnFrames - drawn) / seconds,
                 CpuPercent = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds / seconds * 100,
+                CameraCpuPercent = (CameraThreads.CpuTime() - cameraCpu).TotalSeconds / seconds * 100,
                 Seconds = seconds,
                 FpsCap = pacer.Cap,
-                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, pacer.Frames - frames),
+                BytesPerFrame = (GC.GetTotalAllocatedBytes() - allocatedAll) / (double)Math.Max(1, pacer.Frames - frames),
+                MainThreadBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, pacer.Frames - frames),
                 CameraThreadsCpuPercent = _webcam ? ThreadCpu.Percent(spent, seconds, ThreadCpu.WebcamThreads) : null,
                 EmulationCpuPercent = _webcam && Environment.GetEnvironmentVariable(WebcamEmulation.VARIABLE) is { Length: > 0 }
                     ? ThreadCpu.Percent(spent, seconds, ThreadCpu.EmulationThreads) : null,
@@ -59,7 +63,7 @@ public sealed partial class BenchDriver
             if (onDemand) _onDemand = result;
             else _always = result;
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}%, {result.BytesPerFrame:0.#} B/frame{(result.CameraThreadsCpuPercent is { } camera ? $", the webcam's threads {camera:0.0}%" : "")}"));
+                $"bench: Heat at {pacer.Cap} fps {(onDemand ? "on demand" : "always drawn")}: {result.DrawnFps:0.0} frames drawn a second, CPU {result.CpuPercent:0}% (the camera's own {result.CameraCpuPercent:0}%), {result.BytesPerFrame:0.#} B/frame"));
         }
         pacer.Cap = uncapped;
         pacer.OnDemand = true;

@@ -37,6 +37,9 @@ public sealed partial class BenchDriver : IHostDriver
     private const int CONSENT = 0, START = 1, PLAY = 2;
 
     private readonly int _frames;
+    private readonly double _warmupSeconds, _cappedSeconds;
+    private readonly int _warmupFrames;
+    private readonly bool _webcam;
     private readonly string? _screenshotDir;
     private readonly IReadOnlyList<string>? _only;
     private readonly FrameSample _case, _plain;
@@ -56,12 +59,15 @@ public sealed partial class BenchDriver : IHostDriver
     /// <param name="frames">Measured frames of each case.</param>
     /// <param name="screenshotDir">Where a picture of each case goes; none: no pictures.</param>
     /// <param name="only">The names of the cases to run; none: all.</param>
-    private readonly bool _webcam;
-
-    public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null, bool webcam = false)
+    /// <param name="webcam">The camera is the first webcam: the capped case measures its threads.</param>
+    /// <param name="smoke">A smoke run: short warm-ups and capped entries, to show each case runs.</param>
+    public BenchDriver(int frames, string? screenshotDir = null, IReadOnlyList<string>? only = null, bool webcam = false, bool smoke = false)
     {
         _webcam = webcam;
         _frames = frames;
+        _warmupSeconds = smoke ? 0 : WARMUP_SECONDS;
+        _warmupFrames = smoke ? 3 : WARMUP_FRAMES;
+        _cappedSeconds = smoke ? 0.5 : CAPPED_SECONDS;
         _screenshotDir = screenshotDir;
         _only = only;
         _case = new FrameSample(frames);
@@ -75,7 +81,7 @@ public sealed partial class BenchDriver : IHostDriver
 
     public BenchReport Report() => new()
     {
-        Cases = WithRatios(_results),
+        Cases = _results,
         FirstFrameMs = _firstFrameMs ?? 0,
         SceneLoadingMs = _loading,
         CappedOnDemand = _onDemand,
@@ -183,7 +189,7 @@ public sealed partial class BenchDriver : IHostDriver
         c.Enter();
         _cameras.ResendEveryFrame = c.UploadEveryFrame;
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < WARMUP_FRAMES || warm.Elapsed.TotalSeconds < WARMUP_SECONDS; i++) yield return true;
+        for (int i = 0; i < _warmupFrames || warm.Elapsed.TotalSeconds < _warmupSeconds; i++) yield return true;
         if (_screenshotDir != null)
         {
             // Taken at the end of the next frame; the picture's object is gone one frame later.
@@ -234,7 +240,8 @@ public sealed partial class BenchDriver : IHostDriver
             Fps = _case.Count / _case.Seconds,
             RatioToPlain = plainMedian > 0 ? median / plainMedian : 0,
             PlainMedianMs = c.PairedWithPlain ? plainMedian : null,
-            BytesPerFrame = _case.Allocated / (double)_case.Count,
+            BytesPerFrame = _case.AllocatedAllThreads / (double)_case.Count,
+            MainThreadBytesPerFrame = _case.Allocated / (double)_case.Count,
             GcPer1000Frames = _case.Collections * 1000.0 / _case.Count,
             CpuMsPerFrame = _case.Cpu.TotalMilliseconds / _case.Count,
             UploadEveryFrame = c.UploadEveryFrame,
@@ -251,6 +258,7 @@ public sealed partial class BenchDriver : IHostDriver
     {
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long allocatedAll = GC.GetTotalAllocatedBytes();
         var cpu = Environment.CpuUsage.TotalTime;
         long start = Stopwatch.GetTimestamp(), previous = start;
         for (int i = 0; i < frames; i++)
@@ -262,6 +270,7 @@ public sealed partial class BenchDriver : IHostDriver
         }
         sample.Cpu += Environment.CpuUsage.TotalTime - cpu;
         sample.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        sample.AllocatedAllThreads += GC.GetTotalAllocatedBytes() - allocatedAll;
         sample.Collections += GC.CollectionCount(0) - collections;
         sample.Seconds += (previous - start) / (double)Stopwatch.Frequency;
     }
@@ -318,12 +327,6 @@ public sealed partial class BenchDriver : IHostDriver
     }
 
     /// <summary>Cases measured on their own get their ratio to the plain picture's own run; the plain picture is 1.</summary>
-    private static List<CaseResult> WithRatios(List<CaseResult> results)
-    {
-        double plain = results.FirstOrDefault(r => r.Name == PlayScreenCases.PLAIN)?.MedianMs ?? 0;
-        return results.Select(r => r.PlainMedianMs != null ? r : r with { RatioToPlain = plain > 0 ? r.MedianMs / plain : 0 }).ToList();
-    }
-
     [GeneratedRegex(@"SCENE: Loading time: (-?\d+) ms")]
     private static partial Regex LoadingTime();
 }

@@ -36,6 +36,15 @@ public sealed record BenchOptions
     /// <summary>The camera is the first webcam (<c>--webcam</c>), and without <c>--cases</c> only the capped case runs.</summary>
     public bool Webcam { get; init; }
 
+    /// <summary>
+    /// A smoke run (<c>--smoke</c>): every case for a few frames with a short warm-up, to show that each one runs;
+    /// its figures mean nothing.
+    /// </summary>
+    public bool Smoke { get; init; }
+
+    /// <summary>Also run the programs a user would pick instead, beside the app, and compare (<c>--peers</c>).</summary>
+    public bool Peers { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
                dotnet run -c Release --project bench -- --mjpeg [--frames N]
@@ -50,6 +59,11 @@ public sealed record BenchOptions
                           the default frame cap for 10 s drawn on demand and 10 s drawn every frame), e.g. to profile one
           --screenshots DIR
                           save a picture of each case (DIR/plain.png, DIR/heat.png, ...) after its warm-up
+          --smoke         every case for 3 frames after a short warm-up: shows each case runs (test.sh does it)
+          --peers         also run, on the same 1280x720 30 fps source and window size, the programs a user would
+                          pick instead (ffplay with ffmpeg's thermal look, a GStreamer edge effect) for 10 s each in
+                          a visible window, and time ffmpeg's thermal and sobel chains at 1280x720; skipped with a
+                          line where they are not installed
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
                           and print the time and managed bytes per frame
           --process       only run `process --mode Heat` on a 1280x720 30 fps clip of N frames beside ffmpeg's
@@ -79,6 +93,8 @@ public sealed record BenchOptions
                 "--mjpeg" => o with { Mjpeg = true },
                 "--process" => o with { Process = true },
                 "--webcam" => o with { Webcam = true },
+                "--smoke" => o with { Smoke = true, Frames = 3 },
+                "--peers" => o with { Peers = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

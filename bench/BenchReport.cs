@@ -12,8 +12,17 @@ public sealed record CaseResult
     [JsonPropertyName("median_ms")] public double MedianMs { get; init; }
     [JsonPropertyName("p99_ms")] public double P99Ms { get; init; }
     [JsonPropertyName("fps")] public double Fps { get; init; }
+    /// <summary>
+    /// The one definition of the ratio: the case's median frame time over the median of the plain picture (the same
+    /// screen without image effects) measured in turns with it, block by block. 0 for a case measured alone (the plain
+    /// picture itself, a recording, photos), which has no ratio.
+    /// </summary>
     [JsonPropertyName("ratio_to_plain")] public double RatioToPlain { get; init; }
+    /// <summary>Managed memory allocated per frame on every thread of the process.</summary>
     [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
+
+    /// <summary>Managed memory allocated per frame on the frame loop's thread alone.</summary>
+    [JsonPropertyName("main_thread_bytes_per_frame")] public double MainThreadBytesPerFrame { get; init; }
     [JsonPropertyName("gc_per_1000_frames")] public double GcPer1000Frames { get; init; }
     [JsonPropertyName("peak_working_set_mb")] public double PeakWorkingSetMb { get; init; }
 
@@ -39,7 +48,10 @@ public sealed record CappedResult
     [JsonPropertyName("seconds")] public double Seconds { get; init; }
     [JsonPropertyName("fps_cap")] public int FpsCap { get; init; }
 
-    /// <summary>Managed memory allocated on the frame loop's thread per frame run (drawn or not).</summary>
+    /// <summary>The camera threads' own CPU time over the wall time (painting the synthetic scene, decoding MJPEG).</summary>
+    [JsonPropertyName("camera_cpu_percent")] public double CameraCpuPercent { get; init; }
+
+    /// <summary>Managed memory allocated on every thread per frame run (drawn or not).</summary>
     [JsonPropertyName("bytes_per_frame")] public double BytesPerFrame { get; init; }
 
     /// <summary>
@@ -55,14 +67,19 @@ public sealed record CappedResult
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public double? EmulationCpuPercent { get; init; }
 
+    /// <summary>Managed memory allocated on the frame loop's thread per frame run.</summary>
+    [JsonPropertyName("main_thread_bytes_per_frame")] public double MainThreadBytesPerFrame { get; init; }
+
     internal CappedResult Rounded() => this with
     {
         CameraThreadsCpuPercent = CameraThreadsCpuPercent is { } c ? Math.Round(c, 1) : null,
         EmulationCpuPercent = EmulationCpuPercent is { } e ? Math.Round(e, 1) : null,
         DrawnFps = Math.Round(DrawnFps, 1),
         CpuPercent = Math.Round(CpuPercent, 1),
+        CameraCpuPercent = Math.Round(CameraCpuPercent, 1),
         Seconds = Math.Round(Seconds, 2),
         BytesPerFrame = Math.Round(BytesPerFrame, 1),
+        MainThreadBytesPerFrame = Math.Round(MainThreadBytesPerFrame, 1),
     };
 }
 
@@ -83,6 +100,11 @@ public sealed record BenchReport
     [JsonPropertyName("capped_always")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public CappedResult? CappedAlways { get; init; }
+
+    /// <summary>The programs a user would pick instead, measured in the same run (<c>--peers</c>); none when not run.</summary>
+    [JsonPropertyName("peers")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<PeerResult>? Peers { get; init; }
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
@@ -115,7 +137,8 @@ public sealed record BenchReport
         sb.AppendLine(c, $"{"case",-18} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"CPU ms",7} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
         foreach (var r in Cases)
         {
-            sb.AppendLine(c, $"{r.Name,-18} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {r.RatioToPlain,8:0.00} {r.CpuMsPerFrame,7:0.00} " +
+            string ratio = r.PlainMedianMs != null ? r.RatioToPlain.ToString("0.00", c) : "-";
+            sb.AppendLine(c, $"{r.Name,-18} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {ratio,8} {r.CpuMsPerFrame,7:0.00} " +
                 $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
         }
         foreach (var (name, r) in new[] { ("capped_on_demand", CappedOnDemand), ("capped_always", CappedAlways) })
@@ -123,8 +146,18 @@ public sealed record BenchReport
             {
                 string camera = r.CameraThreadsCpuPercent is { } webcam ? string.Create(c, $", of which the webcam's threads {webcam:0.0}%") : "";
                 string emulation = r.EmulationCpuPercent is { } e ? string.Create(c, $" and the emulation {e:0.0}%") : "";
-                sb.AppendLine(c, $"{name}: Heat at {r.FpsCap} fps, {r.DrawnFps:0.0} frames drawn a second, CPU {r.CpuPercent:0}% (100 = one core){camera}{emulation}");
+                sb.AppendLine(c, $"{name}: Heat at {r.FpsCap} fps, {r.DrawnFps:0.0} frames drawn a second, CPU {r.CpuPercent:0}% (100 = one core; the cameras' own work {r.CameraCpuPercent:0}%){camera}{emulation}");
             }
+        if (Peers != null && CappedOnDemand is { } app)
+        {
+            foreach (var peer in Peers)
+            {
+                string ratio = peer.CpuPercent > 0 ? $", the app's live picture {app.CpuPercent / peer.CpuPercent:0.00}x its CPU" +
+                    $" ({(app.CpuPercent - app.CameraCpuPercent) / peer.CpuPercent:0.00}x without the camera's own)" : "";
+                string frame = peer.MsPerFrame is { } ms ? $", {ms:0.00} ms a frame" : "";
+                sb.AppendLine(c, $"peer {peer.Name}: CPU {peer.CpuPercent:0}%{frame}{(peer.MsPerFrame == null ? ratio : "")}");
+            }
+        }
         sb.AppendLine(c, $"first frame: {FirstFrameMs:0} ms after the process started");
         foreach (var (screen, ms) in SceneLoadingMs) sb.AppendLine(c, $"screen {screen} loading time: {ms:0} ms");
         return sb.ToString();

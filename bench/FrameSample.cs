@@ -8,7 +8,11 @@ public sealed class FrameSample(int capacity)
     public int Count { get; private set; }
     public double Seconds { get; set; }
     public TimeSpan Cpu { get; set; }
+    /// <summary>Managed bytes allocated on the frame loop's thread.</summary>
     public long Allocated { get; set; }
+
+    /// <summary>Managed bytes allocated on every thread (the cameras', the encoders', the pool's).</summary>
+    public long AllocatedAllThreads { get; set; }
     public int Collections { get; set; }
 
     public void Add(double ms) => _times[Count++] = ms;
@@ -19,6 +23,7 @@ public sealed class FrameSample(int capacity)
         Seconds = 0;
         Cpu = TimeSpan.Zero;
         Allocated = 0;
+        AllocatedAllThreads = 0;
         Collections = 0;
     }
 

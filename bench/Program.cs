@@ -38,7 +38,9 @@ public static class Program
             // Uncapped, as fast as it may; the capped entries set the default cap themselves.
             // On the webcam, only the capped case unless others are asked for.
             cases = bench.Cases ?? (bench.Webcam ? [BenchDriver.CAPPED] : null);
-            var hostArgs = new List<string> { "--hidden", "--camera", bench.Webcam ? "real" : "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
+            // The peers are measured in visible windows: so is the app then.
+            var hostArgs = new List<string> { "--camera", bench.Webcam ? "real" : "synthetic", "--permission", "grant", "--ads", "on", "--fps", "0", "--data-dir", dataDir };
+            if (!bench.Peers) hostArgs.Add("--hidden");
             if (bench.Size != null) hostArgs.AddRange(["--size", bench.Size]);
             if (SystemPrograms.Find("ffmpeg") != null && (cases == null || cases.Contains(PlayScreenCases.MJPEG_STREAM, StringComparer.OrdinalIgnoreCase)))
             {
@@ -56,7 +58,7 @@ public static class Program
         }
 
         if (bench.ScreenshotDir != null) Directory.CreateDirectory(bench.ScreenshotDir);
-        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, cases, bench.Webcam);
+        var driver = new BenchDriver(bench.Frames, bench.ScreenshotDir, cases, bench.Webcam, bench.Smoke);
         int exit;
         try
         {
@@ -76,6 +78,7 @@ public static class Program
         }
 
         var report = driver.Report();
+        if (bench.Peers) report = report with { Peers = PeerPrograms.Run(host.Width, host.Height) };
         Console.WriteLine();
         Console.WriteLine($"SpectraCam benchmark: {host.Width}x{host.Height} window, {bench.Frames} frames a case");
         Console.Write(report.ToTable());

@@ -1,3 +1,4 @@
+using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Cameras.Webcams;
 
 namespace SpectraCam.Bench;
@@ -27,10 +28,7 @@ public static class ThreadCpu
             try
             {
                 string name = File.ReadAllText(Path.Combine(dir, "comm")).TrimEnd('\n');
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                // The fields after the name in parentheses (which may hold spaces): state is the first, utime the 12th.
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                double ticks = double.Parse(fields[11]) + double.Parse(fields[12]);
+                double ticks = CameraThreads.UserAndSystemTicks(File.ReadAllText(Path.Combine(dir, "stat")));
                 threads[int.Parse(Path.GetFileName(dir))] = (name, ticks / TICKS_PER_SECOND);
             }
             catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException)

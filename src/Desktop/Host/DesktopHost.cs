@@ -171,6 +171,7 @@ public static class DesktopHost
         // Scripts and soak runs see and save every frame, as they always did.
         var pacer = new FramePacer(options.FrameCap, onDemand: script == null && options.SoakMinutes == null);
         driver?.Pace(pacer);
+        LayerSwitch.Apply(phone);
         bool wasFocused = false;
         int exitCode = 0;
         for (int frame = 1; ; frame++)

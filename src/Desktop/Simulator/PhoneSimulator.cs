@@ -232,6 +232,13 @@ public sealed class PhoneSimulator : IDisposable
     }
 
     /// <summary>Draws the overlays over the app's picture; inside the host's drawing pass, after the app.</summary>
+    /// <summary>Leaves the banner and the other overlays out of the frames (the host's layer switch).</summary>
+    public void SkipLayers(bool banner, bool overlays)
+    {
+        _painter.SkipBanner = banner;
+        _painter.SkipOverlays = overlays;
+    }
+
     public void Draw(int windowWidth, int windowHeight)
     {
         Layout(windowWidth, windowHeight);

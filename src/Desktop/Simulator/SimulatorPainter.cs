@@ -41,6 +41,12 @@ internal sealed class SimulatorPainter : IDisposable
         _fonts.Want("0123456789");
     }
 
+    /// <summary>Leaves the banner out of every frame (the host's layer switch, to measure what it costs).</summary>
+    public bool SkipBanner { get; set; }
+
+    /// <summary>Leaves the phone's other overlays, toasts and status strip out of every frame (the layer switch).</summary>
+    public bool SkipOverlays { get; set; }
+
     public void Draw(IReadOnlyList<SystemOverlay> overlays)
     {
         _started = true;
@@ -51,6 +57,7 @@ internal sealed class SimulatorPainter : IDisposable
 
         for (int i = 0; i < overlays.Count; i++)
         {
+            if (overlays[i] is BannerOverlay ? SkipBanner : SkipOverlays) continue;
             switch (overlays[i])
             {
                 case BannerOverlay banner: DrawBanner(banner); break;
@@ -60,6 +67,7 @@ internal sealed class SimulatorPainter : IDisposable
                 case SimulatedPermissions permissions: DrawPermissionDialog(permissions); break;
             }
         }
+        if (SkipOverlays) return;
         DrawToast();
         if (_sim.StatusStrip is { } strip) DrawStatusStrip(strip);
     }

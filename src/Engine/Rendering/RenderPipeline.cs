@@ -54,6 +54,9 @@ internal sealed class RenderPipeline : IFrameSystem
     /// <summary>Whether and when frames are drawn; the host switches drawing on demand on.</summary>
     internal readonly OnDemandDrawing OnDemand = new();
 
+    /// <summary>Layers left out of the drawn frames (<see cref="ScreenDrawing.Skipped"/>).</summary>
+    internal ScreenLayers SkippedLayers;
+
     public void Run()
     {
         var runtime = EngineRuntime.Current;
@@ -120,7 +123,7 @@ internal sealed class RenderPipeline : IFrameSystem
         {
             var camera = _frameCameras[i];
             if (!camera.isActiveAndEnabled) continue; // switched off by an earlier camera's effect
-            RenderCamera(device, camera);
+            if ((SkippedLayers & ScreenLayers.Picture) == 0) RenderCamera(device, camera);
         }
         _frameCameras.Clear();
 
@@ -128,7 +131,7 @@ internal sealed class RenderPipeline : IFrameSystem
         try
         {
             ClearScreenIfDue(device);
-            CanvasDrawing.DrawOverlays(screenWidth, screenHeight);
+            if ((SkippedLayers & ScreenLayers.Interface) == 0) CanvasDrawing.DrawOverlays(screenWidth, screenHeight);
         }
         catch (Exception e) { Debug.LogException(e); }
         finally { device.EndTarget(); }

@@ -21,6 +21,15 @@ public static class ScreenDrawing
     /// <summary>How many frames drew the screen since the engine started.</summary>
     public static int DrawnFrames => Drawing.DrawnFrames;
 
+    /// <summary>
+    /// Layers left out of every drawn frame, to measure what each one costs (the host's layer switch); none in use.
+    /// </summary>
+    public static ScreenLayers Skipped
+    {
+        get => RenderPipeline.Current.SkippedLayers;
+        set => RenderPipeline.Current.SkippedLayers = value;
+    }
+
     /// <summary>Draws the frame that just ran if it was not drawn, so that a read of the screen sees it.</summary>
     public static void EnsureDrawn() => RenderPipeline.Current.EnsureScreenDrawn();
 }

@@ -89,6 +89,7 @@ public sealed class FileCamera : FrameExchangeCamera
         _thread = new Thread(() =>
         {
             previous?.Join();
+            CameraThreads.NoteCurrent();
             Run(session);
         })
         {

@@ -77,6 +77,7 @@ public abstract class NetworkCamera : FrameExchangeCamera
         _thread = new Thread(() =>
         {
             previous?.Join(); // one reader of the camera at a time
+            CameraThreads.NoteCurrent();
             Run(session);
         })
         {

@@ -52,7 +52,7 @@ internal sealed class BandScheduler : IThreadPoolWorkItem
         {
             try
             {
-                _body(band);
+                CameraThreads.Charge(_body, band);
             }
             catch (Exception e)
             {

@@ -67,6 +67,7 @@ public sealed class SyntheticCamera : FrameExchangeCamera
 
     private void RenderLoop()
     {
+        CameraThreads.NoteCurrent();
         long frameTicks = Stopwatch.Frequency / FRAMES_PER_SECOND;
         long next = _clock.ElapsedTicks;
         try

@@ -52,6 +52,7 @@ public sealed class WebcamFeed : IDisposable
     /// <summary>Capture thread: reads one frame into the exchange; false (and the frame dropped) when it cannot.</summary>
     public bool Accept(ReadOnlySpan<byte> frame, long nowMs)
     {
+        CameraThreads.NoteCurrent();
         string? error;
         bool good = _encoding == FrameEncoding.Mjpeg
             ? Decoder!.TryDecode(frame, _frames, out error)

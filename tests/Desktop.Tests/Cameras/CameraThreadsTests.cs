@@ -1,0 +1,42 @@
+using SpectraCam.Desktop.Cameras;
+
+namespace SpectraCam.Desktop.Tests.Cameras;
+
+public sealed class CameraThreadsTests
+{
+    [Theory]
+    [InlineData("1234 (dotnet) S 1 2 3 4 5 6 7 8 9 10 250 40 0 0", 290)]
+    [InlineData("77 (Synthetic (back) cam) R 1 2 3 4 5 6 7 8 9 10 3 4 0 0", 7)] // a name with spaces and parentheses
+    [InlineData("garbage", 0)]
+    public void A_threads_time_is_read_after_its_name_however_it_is_named(string stat, long ticks) =>
+        Assert.Equal(ticks, CameraThreads.UserAndSystemTicks(stat));
+
+    [Fact]
+    public async Task Work_on_a_camera_thread_and_work_charged_from_the_pool_both_count()
+    {
+        var before = CameraThreads.CpuTime();
+        var thread = new Thread(() =>
+        {
+            CameraThreads.NoteCurrent();
+            Spin(TimeSpan.FromMilliseconds(150));
+            // Still running while the time is read: a thread that ended is no longer counted.
+            Thread.Sleep(300);
+        });
+        thread.Start();
+        Thread.Sleep(200);
+        var onThread = CameraThreads.CpuTime() - before;
+        thread.Join();
+        Assert.True(onThread >= TimeSpan.FromMilliseconds(100), $"the camera thread's work counted {onThread.TotalMilliseconds} ms");
+
+        before = CameraThreads.CpuTime();
+        await Task.Run(() => CameraThreads.Charge(Spin, TimeSpan.FromMilliseconds(150)));
+        var charged = CameraThreads.CpuTime() - before;
+        Assert.True(charged >= TimeSpan.FromMilliseconds(100), $"the pool's work counted {charged.TotalMilliseconds} ms");
+    }
+
+    private static void Spin(TimeSpan time)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < time) Thread.SpinWait(1000);
+    }
+}
