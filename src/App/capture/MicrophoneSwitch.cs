@@ -32,7 +32,8 @@ public sealed class MicrophoneSwitch : MonoBehaviour
 
     protected override void Start() => Show();
 
-    private void Show()
+    /// <summary>Shows the stored choice (the preferences changed it).</summary>
+    public void Show()
     {
         if (icon == null) return;
         bool on = IsOn;

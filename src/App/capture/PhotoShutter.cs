@@ -133,6 +133,9 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         ShowTimer();
     }
 
+    /// <summary>Shows the stored countdown on the timer button (the preferences changed it).</summary>
+    public void RefreshTimer() => ShowTimer();
+
     protected override void Start()
     {
         ShowTimer();
@@ -204,8 +207,9 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         try { FrameCapture.ReadBack(rendered, pixels); }
         finally { RenderTexture.ReleaseTemporary(rendered); }
 
-        Flash();
-        shutterSound?.Execute();
+        // Either can be switched off in the preferences.
+        if (PlayerPrefsUtility.Get(PrefsKeys.CAPTURE_FLASH, true)) Flash();
+        if (PlayerPrefsUtility.Get(PrefsKeys.SHUTTER_SOUND, true)) shutterSound?.Execute();
         var photo = new PendingPhoto(PhotoFolder, DateTimeOffset.Now, PhotoFormat.Current,
             ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size, suffix, named);
         var previous = _saving;

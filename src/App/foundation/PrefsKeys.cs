@@ -48,6 +48,18 @@ public static class PrefsKeys
     /// <summary>The virtual camera sends the picture mirrored as the view shows it: 1, or 0 (the default: as the camera sees).</summary>
     public const string VIRTUAL_CAMERA_MIRROR = "virtualCameraMirror";
 
+    /// <summary>The moment of a photo shows a short white flash (bool); default true. Off for people sensitive to flashes.</summary>
+    public const string CAPTURE_FLASH = "captureFlash";
+
+    /// <summary>A photo plays the shutter sound (bool); default true.</summary>
+    public const string SHUTTER_SOUND = "shutterSound";
+
+    /// <summary>The desktop window's frames a second at most; 0: no cap; default 60. The --fps option wins.</summary>
+    public const string FRAME_CAP = "frameCap";
+
+    /// <summary>The app's language, a string: "" (automatic: the device's, the default) or en, ru, zh, ja, de, pt.</summary>
+    public const string LANGUAGE = "language";
+
     /// <summary>The soft-currency balance; default 0.</summary>
     public const string CURRENCY = "currency";
 

@@ -83,7 +83,7 @@ public class VyTextSource : MonoBehaviour
     {
         if (inited && !forced) return;
         if (runtimeLanguageDefinition)
-            language = _SystemLanguagesToCodes.TryGetValue(Application.systemLanguage, out var code) ? code : DEFAULT_LANGUAGE_CODE;
+            language = _SystemLanguagesToCodes.TryGetValue(SpectraCam.Foundation.AppLanguage.Current, out var code) ? code : DEFAULT_LANGUAGE_CODE;
 
         string? failure;
         try { failure = Load(); }

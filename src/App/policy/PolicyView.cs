@@ -61,7 +61,7 @@ public class PolicyView : MonoBehaviour
         var w = window!;
         w.Style = viewStyle;
 
-        language = _SystemLanguagesToCodes.TryGetValue(Application.systemLanguage, out var code) && !string.IsNullOrEmpty(code)
+        language = _SystemLanguagesToCodes.TryGetValue(SpectraCam.Foundation.AppLanguage.Current, out var code) && !string.IsNullOrEmpty(code)
             ? code
             : DEFAULT_LANGUAGE_CODE;
 

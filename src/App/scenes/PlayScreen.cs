@@ -221,6 +221,9 @@ public sealed class PlayScreen : ISceneDefinition
         RecordingControls.Build(parts);
         VirtualCameraControls.Build(parts, frames);
 
+        // The preferences: the gear at the side rail's foot, key P.
+        PreferencesPopup.Build(sideRail, new Vector2(0, 75), new Vector2(0.5f, 0), keys);
+
         // Last: it places whatever the builders put in the rows, for the window's shape.
         var layout = canvas.gameObject.AddComponent<PlayScreenLayout>();
         layout.canvas = canvas.gameObject.rectTransform;
@@ -232,6 +235,7 @@ public sealed class PlayScreen : ISceneDefinition
         layout.shutter = captureRow.Find(CaptureControls.SHUTTER_BUTTON) as RectTransform;
         layout.lastCapture = captureRow.Find("LastCaptureSlot") as RectTransform;
         layout.modes = modes;
+        layout.message = canvas.transform.Find(CameraStateControls.CAMERA_MESSAGE) as RectTransform;
     }
 
     /// <summary>

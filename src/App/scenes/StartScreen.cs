@@ -74,6 +74,8 @@ public sealed class StartScreen : ISceneDefinition
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
         keys.Add(KeyCode.Return, play);
         keys.Add(KeyCode.Space, play);
+        // The preferences: the gear at the top right, key P.
+        var preferences = PreferencesPopup.Build(canvas, new Vector2(-110, -110), new Vector2(1, 1), keys);
 
         var intro = canvas.gameObject.AddComponent<StartScreenTweens>();
         intro.fadingBackground = glow;
@@ -94,7 +96,7 @@ public sealed class StartScreen : ISceneDefinition
         click.transform.SetParent(audio.transform);
         click.clip = AudioClip.Load("button_click");
         click.volume = 0.8f;
-        click.onClickAttachment = new Button?[] { play, moreGames, sound, music, policy };
+        click.onClickAttachment = new Button?[] { play, moreGames, sound, music, policy, preferences };
     }
 
     /// <summary>A round mute switch with its on and off pictures and, below it, its on and off labels.</summary>

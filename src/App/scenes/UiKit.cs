@@ -177,14 +177,18 @@ public static class UiKit
         private const int ATLAS_SIZE = 72;
         private static readonly Dictionary<string, Font> _loaded = new(StringComparer.Ordinal);
 
-        public static Font For(bool bold)
+        public static Font For(bool bold) => Family(SpectraCam.Foundation.AppLanguage.Current switch
         {
-            var family = Application.systemLanguage switch
-            {
-                SystemLanguage.ChineseSimplified => "NotoSansCJKsc",
-                SystemLanguage.Japanese => "NotoSansCJKjp",
-                _ => "Manrope",
-            };
+            SystemLanguage.ChineseSimplified => "NotoSansCJKsc",
+            SystemLanguage.Japanese => "NotoSansCJKjp",
+            _ => "Manrope",
+        }, bold);
+
+        /// <summary>Whether the font is one of the labels' fonts (which a change of language swaps).</summary>
+        public static bool IsInterfaceFont(Font font) => _loaded.ContainsValue(font);
+
+        private static Font Family(string family, bool bold)
+        {
             var file = family + (bold ? "-Bold" : "-Regular") + ".ttf";
             if (_loaded.TryGetValue(file, out var font) && font.IsAlive()) return font;
             var path = AssetStore.Current.Locate("fonts/" + file);

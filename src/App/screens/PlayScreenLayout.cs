@@ -28,6 +28,9 @@ public sealed class PlayScreenLayout : MonoBehaviour
     /// <summary>Screen data: the capture row's shutter and the thumbnail of the last capture (its slot in the row).</summary>
     public RectTransform? shutter, lastCapture;
 
+    /// <summary>Screen data: the camera's message over the picture, which no control may cover.</summary>
+    public RectTransform? message;
+
     /// <summary>Screen data: moves the level bar's place.</summary>
     public ModeManager? modes;
 
@@ -121,6 +124,13 @@ public sealed class PlayScreenLayout : MonoBehaviour
             Place(sideRail!, new Vector2(1, 1), _builtRail, new Vector2(150, 600), pivot: new Vector2(0.5f, 1));
         }
         modes?.PlaceLevelBar(new Vector2(1040, rowTop + GAP));
+        // The message, centred, as wide as leaves the side rail's column clear.
+        if (message.IsAlive() && sideRail.IsAlive())
+        {
+            float clear = canvas!.rect.width / 2 + sideRail!.anchoredPosition.x - 75 - GAP;
+            float scale = Math.Min(1f, 2 * clear / Math.Max(1, message!.sizeDelta.x));
+            message.localScale = new Vector3(scale, scale, 1);
+        }
     }
 
     private void LayOutLandscape(Vector2 size)
@@ -191,6 +201,7 @@ public sealed class PlayScreenLayout : MonoBehaviour
         }
         // Along the bottom, right of the left column: below the picture's middle.
         modes?.PlaceLevelBar(new Vector2(EDGE + leftWidth + GAP + 1000, BANNER));
+        if (message.IsAlive()) message!.localScale = Vector3.one;
     }
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)

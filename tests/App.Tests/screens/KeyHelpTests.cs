@@ -33,10 +33,10 @@ public class KeyHelpTests
     /// <summary>Every key the screen acts on has its line, and no line names a key that does nothing there.</summary>
     [Theory]
     [InlineData("Consent", false, new[] { "F1, ?", "F11", "Esc" })]
-    [InlineData("Start", false, new[] { "F1, ?", "F11", "Esc", "Enter, Space" })]
-    [InlineData("Play", false, new[] { "F1, ?", "F11", "Esc", "1 … 6", "M", "L", "F", "C", "S", "V", "A", "X", "Enter, Space", "T", "B", "R", "N", "W" })]
+    [InlineData("Start", false, new[] { "F1, ?", "F11", "Esc", "Enter, Space", "P" })]
+    [InlineData("Play", false, new[] { "F1, ?", "F11", "Esc", "1 … 6", "M", "L", "F", "C", "S", "V", "A", "X", "Enter, Space", "T", "B", "R", "N", "W", "P" })]
     // A desktop with one webcam: no flashlight and no camera switch.
-    [InlineData("Play", true, new[] { "F1, ?", "F11", "Esc", "1 … 6", "M", "L", "S", "V", "A", "X", "Enter, Space", "T", "B", "R", "N", "W" })]
+    [InlineData("Play", true, new[] { "F1, ?", "F11", "Esc", "1 … 6", "M", "L", "S", "V", "A", "X", "Enter, Space", "T", "B", "R", "N", "W", "P" })]
     public void The_overlay_lists_exactly_the_keys_the_screen_answers_to(string screen, bool desktop, string[] expected)
     {
         var host = Open(screen, desktop);
