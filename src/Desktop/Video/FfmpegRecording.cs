@@ -96,9 +96,10 @@ public sealed class FfmpegRecording : IVideoRecording
     /// Raw RGBA frames of the size at the rate on standard input; H.264 in yuv420p (what every player plays), a key
     /// frame every half second, each starting a fragment of an MP4 whose header comes first with no sample table, so
     /// the file needs no ending to play; each fragment written out as soon as it is complete; the MP4 on standard
-    /// output. Frames reach the file about half a second after they go in: x264 works with threads on slices of
-    /// each frame, not on frames in flight, which on a machine of many cores held about a second of frames back,
-    /// lost to a killed app on top of the fragment being written.
+    /// output. Frames reach the file about half a second after they go in: x264 gets four threads and no
+    /// look-ahead for them (<c>sync-lookahead=0</c>); with a thread for each of many cores and their look-ahead it
+    /// held about a second of frames back, lost to a killed app on top of the fragment being written. Four threads
+    /// still encode 720p ten times faster than the camera gives frames.
     /// <para>
     /// Sound: the pulse input stamps its samples with the wall clock (seconds since 1970), so with the timestamps
     /// kept as they come (<c>-copyts</c>) and the sound moved back by <paramref name="videoStart"/>, a sample's time
@@ -134,7 +135,7 @@ public sealed class FfmpegRecording : IVideoRecording
         }
         arguments.AddRange([
             "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p",
-            "-x264-params", "sliced-threads=1:sync-lookahead=0", "-g", Math.Max(1, format.FramesPerSecond / 2).ToString(invariant),
+            "-threads", "4", "-x264-params", "sync-lookahead=0", "-g", Math.Max(1, format.FramesPerSecond / 2).ToString(invariant),
             "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "pipe:1",
         ]);
         return arguments;
