@@ -718,6 +718,7 @@ static int answer(struct handle *h, unsigned long request, void *arg)
             h->queued_count = h->filled_count = 0;
             uint64_t count;
             while (read(h->fd, &count, sizeof count) > 0) { /* drained */ }
+            wake(h); /* a poll that waits on it returns with the error */
             pthread_cond_broadcast(&changed);
         }
         return 0;
@@ -779,7 +780,7 @@ int poll(struct pollfd *fds, nfds_t count, int timeout)
     pthread_mutex_lock(&lock);
     for (nfds_t i = 0; i < count && timeout != 0; i++) {
         struct handle *h = handle_of(fds[i].fd);
-        if (h && h->device->vanished) timeout = 0; /* its error is there at once */
+        if (h && (h->device->vanished || !h->streaming)) timeout = 0; /* its error is there at once */
     }
     pthread_mutex_unlock(&lock);
     int result = real_poll(fds, count, timeout);
@@ -792,6 +793,10 @@ int poll(struct pollfd *fds, nfds_t count, int timeout)
         if (h->device->vanished) {
             if (fds[i].revents == 0) result++;
             fds[i].revents = POLLERR | POLLHUP | POLLPRI;
+        } else if (!h->streaming) {
+            /* A queue that is not streaming is an error to wait on, as the kernel's buffer queues report. */
+            if (fds[i].revents == 0) result++;
+            fds[i].revents = POLLERR;
         } else if (fds[i].revents & POLLIN) {
             fds[i].revents = (short)(fds[i].events & (POLLIN | POLLRDNORM));
             if (fds[i].revents == 0) result--;

@@ -161,6 +161,16 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Fact]
+    public void A_webcam_that_goes_silent_is_reported_and_stopped_cleanly()
+    {
+        string log = Run(["--silent-at", "1"], OPEN_PLAY + "wait 2\nquit");
+        Assert.Contains("[Notice] Camera disconnected", log);
+        Assert.Contains("stopped delivering pictures", log);
+        Assert.DoesNotContain("did not stop cleanly", log);
+        Assert.DoesNotContain("did not close", log);
+    }
+
+    [Fact]
     public void An_unplugged_webcam_is_reported_within_two_seconds_comes_back_within_two_seconds_and_is_closed_each_time()
     {
         // The log's times are the test's: the emulated webcam goes and comes at signals sent as the log asks.
