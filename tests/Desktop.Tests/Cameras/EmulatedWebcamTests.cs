@@ -100,6 +100,16 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Fact]
+    public void Switching_between_mjpeg_webcams_as_fast_as_a_user_can_tap_opens_each_and_never_crashes()
+    {
+        // A webcam closed while its last frame is being decoded must keep its decoder until that frame is done.
+        const int switches = 60;
+        string taps = string.Concat(Enumerable.Repeat("tap SwitchCameraButton\nwait 0.2\n", switches));
+        string log = Run(["--webcam", "--webcam"], $"wait 2.5\ntap PlayButton\nwait 1.5\n{taps}quit");
+        Assert.Equal(switches + 1, Started(log).Count);
+    }
+
+    [Fact]
     public void The_webcam_used_last_is_found_at_its_port_when_two_of_its_model_are_listed_the_other_way_round()
     {
         string[] Twins(string first, string second) =>

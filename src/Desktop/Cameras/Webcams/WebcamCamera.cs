@@ -25,6 +25,8 @@ public sealed class WebcamCamera : FrameExchangeCamera
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<string> _pendingLog = new();
     private readonly object _queueGate = new();
+    private readonly object _frameGate = new(); // a frame being read, or the feed being disposed
+    private bool _feedGone;
     private readonly PixelBufferArrivedDelegate _onFrame;
     private Task _queue = Task.CompletedTask;
     private CaptureDevice? _device; // used only by the queued operations, one at a time
@@ -127,7 +129,13 @@ public sealed class WebcamCamera : FrameExchangeCamera
 
         if (queue.Wait(TimeSpan.FromSeconds(3)))
         {
-            _feed?.Dispose(); // the device is closed: no frame can reach the decoder any more
+            // FlashCap may still be handing over a frame that arrived before the device closed (its frames go
+            // through a queue of their own); the decoder goes once that frame is done, and no later one reaches it.
+            lock (_frameGate)
+            {
+                _feedGone = true;
+                _feed?.Dispose();
+            }
         }
 
         FlushLog();
@@ -249,7 +257,10 @@ public sealed class WebcamCamera : FrameExchangeCamera
         int session = Volatile.Read(ref _session);
         try
         {
-            _feed!.Accept(scope.Buffer.ReferImage(), Environment.TickCount64);
+            lock (_frameGate)
+            {
+                if (!_feedGone) _feed!.Accept(scope.Buffer.ReferImage(), Environment.TickCount64);
+            }
         }
         catch (Exception e)
         {
