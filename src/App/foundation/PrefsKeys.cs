@@ -54,6 +54,9 @@ public static class PrefsKeys
     /// <summary>A photo plays the shutter sound (bool); default true.</summary>
     public const string SHUTTER_SOUND = "shutterSound";
 
+    /// <summary>The frame size asked of the cameras, a string "WIDTHxHEIGHT"; "" (the default): the camera's usual one.</summary>
+    public const string CAMERA_SIZE = "cameraSize";
+
     /// <summary>The desktop window's frames a second at most; 0: no cap; default 60. The --fps option wins.</summary>
     public const string FRAME_CAP = "frameCap";
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using SpectraCam.Capture;
 using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Screens;
+using SpectraCam.Vision;
 using VyTools;
 using static SpectraCam.Scenes.UiKit;
 
@@ -37,6 +39,7 @@ public sealed class PreferencesPopup : EscapeBehaviour
     /// <summary>The preferences, in the popup's order.</summary>
     public static Preference[] All() =>
     [
+        CameraSize(),
         new("PrefCountdown", "prefCountdown", Countdowns.Select(s => s == 0 ? Off : Seconds(s)).ToArray(),
             () => Math.Max(0, Array.IndexOf(Countdowns, PhotoShutter.TimerSeconds)),
             i =>
@@ -75,6 +78,21 @@ public sealed class PreferencesPopup : EscapeBehaviour
                 SpeakTheLanguage();
             }),
     ];
+
+    /// <summary>The sizes the camera showing now offers, and automatic (its usual one).</summary>
+    private static Preference CameraSize()
+    {
+        var feed = CameraManager.Instance;
+        var sizes = feed != null ? WebCamTexture.SizesOf(feed.CurrentCameraName) : [];
+        var texts = sizes.Select(s => $"{s.Width}x{s.Height}").ToArray();
+        return new("PrefCameraSize", "prefCameraSize", [Text("prefAutomatic"), .. texts],
+            () => Array.IndexOf(texts, PlayerPrefsUtility.Get(PrefsKeys.CAMERA_SIZE, "")) + 1,
+            i =>
+            {
+                PlayerPrefsUtility.Set(PrefsKeys.CAMERA_SIZE, i == 0 ? "" : texts[i - 1]);
+                CameraManager.Instance?.Reopen();
+            });
+    }
 
     private static Preference Switch(string control, string label, string key, bool byDefault) =>
         new(control, label, [On, Off], () => PlayerPrefsUtility.Get(key, byDefault) ? 0 : 1, i => PlayerPrefsUtility.Set(key, i == 0));

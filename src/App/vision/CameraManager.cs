@@ -90,7 +90,7 @@ public sealed partial class CameraManager : MonoBehaviour
         yield return null;
         StopCurrent();
         var previous = cameraTexture;
-        cameraTexture = new WebCamTexture("");
+        cameraTexture = new WebCamTexture("", RequestedSize.Width, RequestedSize.Height);
 
         bool anyFront = false, anyBack = false;
         int count = 0;
@@ -136,10 +136,33 @@ public sealed partial class CameraManager : MonoBehaviour
                 break;
             }
         }
-        cameraTexture = new WebCamTexture(deviceName);
+        cameraTexture = new WebCamTexture(deviceName, RequestedSize.Width, RequestedSize.Height);
         isBackCamera = !wantFront;
         rotationY = wantFront ? 180 : 0;
 
+        Show(previous);
+    }
+
+    /// <summary>The frame size the preferences ask of the cameras; (0, 0): the camera's usual one.</summary>
+    public static (int Width, int Height) RequestedSize
+    {
+        get
+        {
+            var parts = PlayerPrefsUtility.Get(PrefsKeys.CAMERA_SIZE, "").Split('x');
+            return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0 ? (w, h) : (0, 0);
+        }
+    }
+
+    /// <summary>The name of the camera showing now; empty before one opened.</summary>
+    public string CurrentCameraName => cameraTexture?.cameraName ?? "";
+
+    /// <summary>Opens the camera showing now again, at the size the preferences ask for now.</summary>
+    public void Reopen()
+    {
+        if (cameraTexture == null) return;
+        StopCurrent();
+        var previous = cameraTexture;
+        cameraTexture = new WebCamTexture(previous.deviceName, RequestedSize.Width, RequestedSize.Height);
         Show(previous);
     }
 

@@ -112,6 +112,14 @@ public sealed class DesktopCameraBackend : ICameraBackend
         }
     }
 
+    /// <summary>A webcam's sizes; the synthetic cameras and added sources have their own one.</summary>
+    public IReadOnlyList<(int Width, int Height)> SizesOf(string deviceName)
+    {
+        if (!_devicesAreWebcams || FindAdded(deviceName) != null) return [];
+        try { return _webcams.SizesOf(deviceName); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return []; }
+    }
+
     public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps)
     {
         var devices = Devices;
@@ -161,7 +169,8 @@ public sealed class DesktopCameraBackend : ICameraBackend
             return new SyntheticCamera(info.IsFrontFacing ? SyntheticSceneKind.FrontCamera : SyntheticSceneKind.BackCamera, TorchOn);
         }
 
-        if (requestedWidth <= 0 || requestedHeight <= 0)
+        // A size given on the command line wins over the one the app asks for (the user's preference).
+        if (RequestedWidth > 0 || requestedWidth <= 0 || requestedHeight <= 0)
         {
             (requestedWidth, requestedHeight) = (RequestedWidth, RequestedHeight);
         }

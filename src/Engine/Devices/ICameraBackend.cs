@@ -11,6 +11,9 @@ public interface ICameraBackend
 
     /// <summary>Opens a stream on the named camera; an empty name means the default camera. The stream starts stopped.</summary>
     ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps);
+
+    /// <summary>The frame sizes the named camera offers, smallest first; none when it does not say (or has one).</summary>
+    IReadOnlyList<(int Width, int Height)> SizesOf(string deviceName) => [];
 }
 
 /// <summary>

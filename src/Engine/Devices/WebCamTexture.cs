@@ -60,6 +60,9 @@ public sealed class WebCamTexture : Texture
         }
     }
 
+    /// <summary>The frame sizes the named camera offers, smallest first; none when it does not say.</summary>
+    public static IReadOnlyList<(int Width, int Height)> SizesOf(string deviceName) => CameraFacility.Backend.SizesOf(deviceName);
+
     /// <summary>The name the texture was made for (empty: the default camera).</summary>
     public string deviceName => _deviceName;
 

@@ -15,6 +15,7 @@ public sealed class PreferencesTests : IDisposable
 {
     private readonly TempFolder _folder = new("preferences-");
     private readonly RecordingAudioDevice _audio = new();
+    private readonly FakeCameraBackend _cameras = FakeCameraBackend.BackAndFront();
     private MemorySettingsStorage _settings = new() { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
 
     public void Dispose() => _folder.Dispose();
@@ -22,7 +23,7 @@ public sealed class PreferencesTests : IDisposable
     private HeadlessHost OpenPlay(SystemLanguage language = SystemLanguage.English) =>
         DeviceHost.OpenPlayScreen(new FakeServices
         {
-            Cameras = FakeCameraBackend.BackAndFront(), Audio = _audio, UserFolders = new FakeUserFolders(_folder.Path),
+            Cameras = _cameras, Audio = _audio, UserFolders = new FakeUserFolders(_folder.Path),
             Permissions = new FakePermissionBridge().Permit(Permission.Camera),
         }, RuntimePlatform.LinuxPlayer, _settings, language);
 
@@ -64,6 +65,31 @@ public sealed class PreferencesTests : IDisposable
         host.PressKey(KeyCode.P);
         host.StepSeconds(0.2f);
         Assert.Equal(shown, Value(control));
+    }
+
+    [Fact]
+    public void The_camera_size_is_one_the_camera_offers_and_the_camera_opens_again_at_it()
+    {
+        _cameras.Sizes.AddRange([(640, 480), (1280, 720), (1920, 1080)]);
+        var host = OpenPlay();
+        host.Tap(PreferencesPopup.BUTTON);
+        host.StepSeconds(0.2f);
+        Assert.Equal("Automatic", Value("PrefCameraSize"));
+        Assert.Equal((0, 0), _cameras.LastRequested);
+        int opened = _cameras.Opened.Count;
+
+        host.Tap("PrefCameraSize");
+        host.Tap("PrefCameraSize");
+        host.StepSeconds(0.2f);
+        Assert.Equal("1280x720", Value("PrefCameraSize"));
+        Assert.Equal((1280, 720), _cameras.LastRequested);
+        Assert.Equal(opened + 2, _cameras.Opened.Count);
+        Assert.Equal("Back", _cameras.Last!.DeviceName);
+
+        host.Runtime.Shutdown();
+        _settings = new MemorySettingsStorage { Text = _settings.Text };
+        OpenPlay();
+        Assert.Equal((1280, 720), _cameras.LastRequested);
     }
 
     [Theory]

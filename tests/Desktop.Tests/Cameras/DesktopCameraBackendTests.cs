@@ -168,6 +168,20 @@ public class DesktopCameraBackendTests
         Assert.All(webcams.Opened, o => Assert.Equal((1920, 1080), (o.width, o.height)));
     }
 
+    /// <summary>The app asks for the size of the user's preference; --camera-size wins over it; none asked: the usual one.</summary>
+    [Theory]
+    [InlineData(0, 0, 640, 480, 640, 480)]
+    [InlineData(1920, 1080, 640, 480, 1920, 1080)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void The_size_asked_by_the_app_is_taken_unless_the_command_line_gives_one(int optionW, int optionH, int appW, int appH, int w, int h)
+    {
+        var webcams = new ChangingWebcams();
+        webcams.Present.Add(Desk);
+        var backend = new DesktopCameraBackend(CameraMode.Auto, _ => { }, webcams) { RequestedWidth = optionW, RequestedHeight = optionH };
+        using var stream = backend.Open("", appW, appH, 0);
+        Assert.Equal(("Desk Cam", w, h), webcams.Opened.Single());
+    }
+
     [Fact]
     public void A_camera_device_that_is_not_there_is_logged_and_the_usual_default_opens()
     {

@@ -34,6 +34,14 @@ public sealed class FakeCameraBackend : ICameraBackend
     /// <summary>The failure of <see cref="FailOnPlay"/> is another program holding the camera.</summary>
     public bool FailBusy { get; set; }
 
+    /// <summary>The frame sizes every camera offers; tests may set them.</summary>
+    public List<(int Width, int Height)> Sizes { get; } = new();
+
+    public IReadOnlyList<(int Width, int Height)> SizesOf(string deviceName) => Sizes;
+
+    /// <summary>The size the last stream was asked for.</summary>
+    public (int Width, int Height) LastRequested { get; private set; }
+
     /// <summary>Every stream opened, in order.</summary>
     public IReadOnlyList<FakeCameraStream> Opened => _opened;
 
@@ -42,6 +50,7 @@ public sealed class FakeCameraBackend : ICameraBackend
 
     public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps)
     {
+        LastRequested = (requestedWidth, requestedHeight);
         CameraDeviceInfo? chosen = null;
         if (string.IsNullOrEmpty(deviceName))
         {

@@ -105,6 +105,12 @@ public sealed class FlashCapWebcamSource : IWebcamSource
         }
     }
 
+    public IReadOnlyList<(int Width, int Height)> SizesOf(string name) =>
+        _byName.TryGetValue(name, out var descriptor)
+            ? descriptor.Characteristics.Where(c => WebcamFormats.EncodingOf(c.PixelFormat) != FrameEncoding.None)
+                .Select(c => (c.Width, c.Height)).Distinct().OrderBy(s => s.Width * s.Height).ThenBy(s => s.Width).ToList()
+            : [];
+
     public ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps)
     {
         if (_busy.Contains(name))

@@ -10,4 +10,7 @@ public interface IWebcamSource
 
     /// <summary>A stopped stream on a webcam named by the last <see cref="Enumerate"/>. May throw.</summary>
     ICameraStream Open(string name, int requestedWidth, int requestedHeight, int requestedFps);
+
+    /// <summary>The frame sizes a webcam named by the last <see cref="Enumerate"/> offers in a format it can be read in, smallest first.</summary>
+    IReadOnlyList<(int Width, int Height)> SizesOf(string name) => [];
 }
