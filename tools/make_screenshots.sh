@@ -101,4 +101,17 @@ screenshot $out/landscape.png
 quit
 SCRIPT
 run "$work/landscape" "$work/landscape.txt" --size 1280x720
+# The preferences popup over the play screen.
+mkdir -p "$work/preferences"
+echo '{"PrivacyPolicyAccepted": {"int": 1}}' > "$work/preferences/settings.json"
+cat > "$work/preferences.txt" <<SCRIPT
+wait 3
+tap PlayButton
+wait 2
+tap PreferencesButton
+wait 1
+screenshot $out/preferences.png
+quit
+SCRIPT
+run "$work/preferences" "$work/preferences.txt"
 echo "screenshots in $out"
