@@ -29,7 +29,13 @@ public sealed class ProcessedPictureTests(GlWindowFixture gl) : IDisposable
         var (rgba, width, height) = StillPlayScreen.StillPicture;
         var png = _clips.PathOf("still.png");
         if (!File.Exists(png)) File.WriteAllBytes(png, ImageConversion.EncodeToPNG(rgba, width, height));
-        return name == "still.png" ? png : _clips.Make(name, "-i", png, "-q:v", "2");
+        return Path.GetExtension(name) switch
+        {
+            ".png" => png,
+            ".webp" => _clips.Make(name, "-i", png, "-lossless", "1"),
+            ".bmp" => _clips.Make(name, "-i", png),
+            _ => _clips.Make(name, "-i", png, "-q:v", "2"),
+        };
     }
 
     /// <summary>A picture file as the tool decodes it (ffmpeg), for the app's camera.</summary>
@@ -53,6 +59,8 @@ public sealed class ProcessedPictureTests(GlWindowFixture gl) : IDisposable
     [InlineData("still.png", Mode.UV)]
     [InlineData("still.jpg", Mode.Heat)]
     [InlineData("still.jpg", Mode.Contrast)]
+    [InlineData("still.webp", Mode.Heat)]
+    [InlineData("still.bmp", Mode.UV)]
     public void APictureComesOutAsTheAppShowsItInTheMode(string name, Mode mode)
     {
         var input = Input(name);
@@ -151,6 +159,25 @@ public sealed class ProcessedPictureTests(GlWindowFixture gl) : IDisposable
             Assert.True(difference < 8, $"frame {k} differs from the app's picture of it by {difference:0.0}");
         }
         Assert.Equal([], Leftovers(_clips.Folder, "clip.mp4", "clip.IR.mp4"));
+    }
+
+    [Fact]
+    public void AnAnimatedLookMovesWithTheVideosTimeNotTheWallClock()
+    {
+        // A still picture filmed for a second: only the night scope's grain can change from frame to frame.
+        var still = Input("still.png");
+        var input = _clips.Make("still.mp4", "-loop", "1", "-i", still, "-t", "1", "-r", "30", "-c:v", "libx264", "-qp", "0", "-pix_fmt", "yuv444p");
+        var first = _clips.PathOf("first.mp4");
+        var second = _clips.PathOf("second.mp4");
+        Done("--mode", "IR", "-o", first, input);
+        Done("--mode", "IR", "-o", second, input);
+
+        var a = Frames(first, 0, 15, 29);
+        var b = Frames(second, 0, 15, 29);
+        var (_, width, height) = StillPlayScreen.StillPicture;
+        foreach (var k in a.Keys)
+            Assert.True(Difference(a[k], b[k], width, 0, 0, width, height) < 0.5, $"frame {k} differs between two runs: the look followed the wall clock");
+        Assert.True(Difference(a[0], a[15], width, 0, 0, width, height) > 2, "the grain should move between frames 0 and 15");
     }
 
     [Fact]
