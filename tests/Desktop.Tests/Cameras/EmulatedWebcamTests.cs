@@ -190,7 +190,7 @@ public sealed class EmulatedWebcamTests : IDisposable
             screenshot {Shot("before")}
             wait 10
             screenshot {Shot("after")}
-            wait 0.5
+            wait 1.5
             quit
             """, [], new Dictionary<string, string> { ["SPECTRACAM_EMULATED_WEBCAM_TRACE"] = trace });
 
@@ -204,7 +204,8 @@ public sealed class EmulatedWebcamTests : IDisposable
         double back = program.WaitFor(STARTED, nth: 2);
         Assert.True(back - replugged < 2.5, $"the camera started {back - replugged:F2} s after it came back");
 
-        // Unplugged again just before the end: quitting stops the lost device without waiting on it.
+        // Unplugged again just before the end (the test's signal comes well within the script's wait): quitting
+        // stops the lost device without waiting on it.
         program.WaitForFile(Shot("after"));
         program.Signal();
         Assert.Equal(0, program.WaitForExit(30));
@@ -212,8 +213,8 @@ public sealed class EmulatedWebcamTests : IDisposable
         AssertPicture(Shot("before"));
         AssertPicture(Shot("after"));
         string log = program.Log;
-        Assert.Equal(2, program.Lines("did not stop cleanly").Count);
-        Assert.Equal(2, program.Lines("the device that could not stop is closed").Count);
+        Assert.True(program.Lines("did not stop cleanly").Count == 2, log);
+        Assert.True(program.Lines("the device that could not stop is closed").Count == 2, log);
         Assert.DoesNotContain("did not close", log);
         // Every time the device was opened it was closed again, the lost ones too.
         var calls = File.ReadAllLines(trace);
