@@ -3,13 +3,13 @@ using SpectraCam.Engine.Services;
 namespace SpectraCam.Capture;
 
 /// <summary>
-/// Every capture on disk: the photos (JPEG and PNG, the sheets among them) in the app's folder of the pictures
+/// Every capture on disk: the photos (JPEG and PNG, the sheets among them, and the GIFs of bursts) in the app's folder of the pictures
 /// folder and the videos in its folder of the videos folder, newest first. Only regular files count: a link, a
 /// folder, a hidden file (the safe writer's temporaries) or another kind of file is left out. Any thread.
 /// </summary>
 public static class CaptureLibrary
 {
-    private static readonly string[] PhotoEndings = { ".jpg", ".jpeg", ".png" };
+    private static readonly string[] PhotoEndings = { ".jpg", ".jpeg", ".png", ".gif" };
     private static readonly string[] VideoEndings = { ".mp4" };
 
     /// <summary>A capture's file, when it was written, and whether it is a video.</summary>

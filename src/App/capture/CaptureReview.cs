@@ -48,6 +48,9 @@ public sealed class CaptureReview : MonoBehaviour
     /// <summary>Screen data: the arrows to the newer and the older capture, hidden at the ends.</summary>
     public GameObject? newerButton, olderButton;
 
+    /// <summary>Screen data: the button that saves a burst as a GIF, shown with a photo of a burst.</summary>
+    public GameObject? gifButton;
+
     /// <summary>Screen data: the delete question, whose message names the file with the code {file}.</summary>
     public PopupYesNo? deleteQuestion;
 
@@ -69,6 +72,7 @@ public sealed class CaptureReview : MonoBehaviour
     private IVideoPlayback? _playback;
     private Texture2D? _videoFrame;
     private bool _videoShown;
+    private bool _makingGif;
 
     /// <summary>The capture on show; none while the gallery is closed.</summary>
     public string? ShownPath => _open && _index < _items.Count ? _items[_index].Path : null;
@@ -132,6 +136,48 @@ public sealed class CaptureReview : MonoBehaviour
     public void ShareFile()
     {
         if (ExistingFile() is { } path) new ShareRequest().SetText(ShareManager.ShareText()).AddFile(path).Share();
+    }
+
+    /// <summary>
+    /// Bound to GIF (shown with a photo of a burst): the burst's photos as an animated GIF, made off the frame loop
+    /// and saved beside them under a name of its own; it then shows in the gallery, and a toast names it.
+    /// </summary>
+    public async void MakeGif()
+    {
+        if (_makingGif || ExistingFile() is not { } path) return;
+        var photos = BurstGif.PhotosOf(path);
+        if (photos.Count < 2) return;
+        _makingGif = true;
+        ShowPlace();
+        var folder = Path.GetDirectoryName(path)!;
+        var encoder = DeviceServices.Video;
+        string? saved = null, failure = null;
+        try
+        {
+            saved = await Task.Run(() =>
+            {
+                var gif = encoder.MakeGif(photos, BurstGif.FRAME_SECONDS, BurstGif.MAX_WIDTH);
+                return CaptureFileNames.WriteNew(folder, BurstGif.NamedAt(path), ".gif", gif, "_burst");
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            failure = e is IOException ? SafeFileWriter.ReasonOf(e) : e.Message;
+        }
+        if (!this.IsAlive()) return;
+        _makingGif = false;
+        if (saved != null)
+        {
+            Debug.Log($"[Capture] GIF of {photos.Count} photos saved: {saved}");
+            Notice.Show(Text("gifSaved").Replace("{file}", Path.GetFileName(saved), StringComparison.Ordinal));
+            if (_open) Rescan(saved);
+        }
+        else
+        {
+            Debug.LogWarning("[Capture] The GIF could not be made: " + failure);
+            Notice.Show(Text("gifNotSaved").Replace("{reason}", failure, StringComparison.Ordinal));
+            if (_open) ShowPlace();
+        }
     }
 
     /// <summary>Bound to Delete: asks first; yes moves the file to the trash (with Undo), no keeps it.</summary>
@@ -231,6 +277,7 @@ public sealed class CaptureReview : MonoBehaviour
 
     private void ShowPlace()
     {
+        if (gifButton != null) gifButton.SetActive(!_makingGif && ShownPath is { } shown && BurstGif.PhotosOf(shown).Count >= 2);
         if (position != null) position.text = $"{_index + 1} / {_items.Count}";
         if (newerButton != null) newerButton.SetActive(_index > 0);
         if (olderButton != null) olderButton.SetActive(_index < _items.Count - 1);

@@ -136,6 +136,7 @@ public static class CaptureControls
         var dim = Cover(canvas, "ReviewBackground", null, Hex(0x02030A, 0.82f), catchesTaps: true);
         dim.gameObject.AddComponent<PopupBackground>().escapeReaction = EscapeBehaviour.EscapeReaction.None;
         var panel = Image(dim, "ReviewPopup", "panel_dark", Vector2.zero, new Vector2(1000, 1560), catchesTaps: true);
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(40, 40); // whole in a landscape window too
         var name = Label(panel, "FileName", null, new Vector2(-40, -80), new Vector2(760, 70), 40, Mist, anchor: new Vector2(0.5f, 1));
         var close = RoundButton(panel, "CloseButton", "icon_close", new Vector2(-80, -80), 100, tint: Hex(0x2A3160), iconColor: Mist,
             onClick: review.Close, anchor: new Vector2(1, 1));
@@ -159,6 +160,10 @@ public static class CaptureControls
         var older = RoundButton(panel, "OlderButton", "icon_back", new Vector2(400, -10), 110, tint: Hex(0x1C2244, 0.8f), iconColor: Mist,
             onClick: review.ShowOlder);
         older.transform.Find("Icon")!.gameObject.rectTransform.localEulerAngles = new Vector3(0, 180, 0); // the back arrow, mirrored
+        var gif = Button(panel, "GifButton", "button_primary", new Vector2(130, -80), new Vector2(200, 84), tint: Hex(0x2A3160),
+            labelKey: "gifMake", fontSize: 36, contentColor: Mist, anchor: new Vector2(0, 1));
+        gif.onClick.AddPersistentListener(review.MakeGif);
+        gif.gameObject.SetActive(false);
 
         var presentation = panel.gameObject.AddComponent<PopupTombstone>();
         presentation.escapeReaction = EscapeBehaviour.EscapeReaction.Custom;
@@ -173,6 +178,7 @@ public static class CaptureControls
         review.position = place;
         review.length = length;
         review.newerButton = newer.gameObject;
+        review.gifButton = gif.gameObject;
         review.olderButton = older.gameObject;
         // The bar lies over the gallery and under the delete question.
         var undo = BuildUndoBar(canvas, review);
@@ -181,7 +187,7 @@ public static class CaptureControls
         dim.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         mark.gameObject.SetActive(false);
-        buttons = new[] { close, open, folder, share, delete, yes, no, undo, newer, older };
+        buttons = new[] { close, open, folder, share, delete, yes, no, undo, gif, newer, older };
         return review;
     }
 
@@ -214,6 +220,7 @@ public static class CaptureControls
         var dim = Cover(canvas, "DeleteBackground", null, Hex(0x02030A, 0.6f), catchesTaps: true);
         dim.gameObject.AddComponent<PopupBackground>().escapeReaction = EscapeBehaviour.EscapeReaction.None;
         var panel = Image(dim, "DeletePopup", "panel_dark", Vector2.zero, new Vector2(860, 720), catchesTaps: true);
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(40, 40);
         Image(panel, "Icon", "icon_delete", new Vector2(0, -70), new Vector2(120, 120), Magenta, anchor: new Vector2(0.5f, 1));
         Label(panel, "Title", "deleteTitle", new Vector2(0, -210), new Vector2(720, 80), 54, anchor: new Vector2(0.5f, 1));
         var message = Label(panel, "Message", null, new Vector2(0, 20), new Vector2(740, 150), 40, Mist, bold: false);

@@ -24,6 +24,13 @@ public interface IVideoEncoder
     /// Throws <see cref="IOException"/> with the reason when the file cannot be made or the encoder cannot start.
     /// </summary>
     IVideoRecording Start(string path, VideoFormat format);
+
+    /// <summary>
+    /// An animated GIF (looping for ever) of the pictures in order, each shown for <paramref name="frameSeconds"/>,
+    /// at most <paramref name="maxWidth"/> pixels wide, as the file's bytes. Any thread (it takes a while: call it
+    /// off the frame loop); <see cref="IOException"/> says why it could not be made.
+    /// </summary>
+    byte[] MakeGif(IReadOnlyList<string> pictures, double frameSeconds, int maxWidth);
 }
 
 /// <summary>

@@ -92,6 +92,35 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Equal((1280, 720), (photo.Width, photo.Height));
     }
 
+    [Fact]
+    public void A_burst_is_four_photos_a_second_apart_in_order_and_its_gif_from_the_gallery_has_four_frames_at_most_640_wide()
+    {
+        Run("1280x720", """
+            wait 2.5
+            tap PlayButton
+            wait 3
+            key B
+            wait 4.5
+            tap LastCaptureButton
+            wait 1
+            tap ReviewCanvas/ReviewBackground/ReviewPopup/GifButton
+            wait 4
+            expect-log GIF of 4 photos saved
+            quit
+            """);
+
+        var photos = Photos.Where(p => p.EndsWith(".jpg", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, photos.Length);
+        Assert.All(photos.Select((p, i) => (p, i)), x => Assert.EndsWith($"_burst{x.i + 1}.jpg", x.p));
+        // Taken a second apart: each photo's picture shows the synthetic scene's clock a second later.
+        var written = photos.Select(File.GetLastWriteTimeUtc).ToArray();
+        for (int i = 1; i < 4; i++) Assert.InRange((written[i] - written[i - 1]).TotalSeconds, 0.7, 1.3);
+        var gif = Assert.Single(Photos, p => p.EndsWith("_burst.gif", StringComparison.Ordinal));
+        var probe = Video.VideoProbe.Of(gif);
+        Assert.Equal(("gif", 4), (probe.Codec, probe.Frames));
+        Assert.Equal((640, 360), (probe.Width, probe.Height));
+    }
+
     /// <summary>
     /// The date taken and the description of a JPEG's Exif data, read as any viewer reads them: the APP1 segment's
     /// TIFF directories, whichever byte order, the date from the Exif directory.

@@ -15,6 +15,17 @@ public sealed class FakeVideoEncoder : IVideoEncoder
     /// <summary>Every recording started, oldest first.</summary>
     public IReadOnlyList<FakeVideoRecording> Recordings => _recordings;
 
+    /// <summary>The pictures of every GIF asked for, in order.</summary>
+    public List<IReadOnlyList<string>> Gifs { get; } = new();
+
+    /// <summary>A GIF's bytes: its header, then one byte a picture.</summary>
+    public byte[] MakeGif(IReadOnlyList<string> pictures, double frameSeconds, int maxWidth)
+    {
+        if (!IsAvailable) throw new IOException("No video encoder here");
+        Gifs.Add(pictures.ToList());
+        return [.. "GIF89a"u8, .. Enumerable.Repeat((byte)1, pictures.Count)];
+    }
+
     public IVideoRecording Start(string path, VideoFormat format)
     {
         if (!IsAvailable) throw new IOException("No video encoder here");
