@@ -176,8 +176,9 @@ public static class DesktopHost
         int exitCode = 0;
         for (int frame = 1; ; frame++)
         {
-            // Without --fps the frame cap is the user's preference, read every frame so a change holds at once.
-            if (options.Fps == null && options.SoakMinutes == null)
+            // Without --fps (and a driver, which paces the loop itself) the frame cap is the user's preference, read every
+            // frame so a change holds at once.
+            if (driver == null && options.Fps == null && options.SoakMinutes == null)
                 pacer.Cap = Math.Clamp(PlayerPrefs.GetInt(Foundation.PrefsKeys.FRAME_CAP, HostOptions.DefaultFps), 0, HostOptions.MaxFps);
             float dt = pacer.BeginFrame();
             bool closing = Raylib.WindowShouldClose() || signals.Received != null; // a quit signal ends like the close button
