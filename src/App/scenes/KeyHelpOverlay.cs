@@ -12,7 +12,7 @@ namespace SpectraCam.Scenes;
 /// over everything of the screen (a tap reaches nothing under it, so neither does a key); the same keys or the
 /// back key close it. Its lines come from <see cref="KeyHelp"/>, read each time it opens.
 /// </summary>
-public sealed class KeyHelpOverlay : EscapeBehaviour
+public sealed class KeyHelpOverlay : CoverPopup
 {
     public const string NAME = "KeyHelp";
 
@@ -24,16 +24,11 @@ public sealed class KeyHelpOverlay : EscapeBehaviour
     /// <summary>Screen data: the screen's name in <see cref="KeyHelp.Lines"/>.</summary>
     public string screen = "";
 
-    /// <summary>Screen data: the dimmed cover and the panel, shown while the overlay is open.</summary>
-    public GameObject? panel;
-
     /// <summary>Screen data: where the lines go.</summary>
     public RectTransform? rows;
 
     /// <summary>Screen data: the panel's title.</summary>
     public Text? title;
-
-    public bool IsOpen => panel.IsAlive() && panel!.activeSelf;
 
     /// <summary>Whether the overlay of a screen shows now.</summary>
     public static bool AnyOpen => Engine.Object.FindObjectsOfType<KeyHelpOverlay>().Any(o => o.IsOpen);
@@ -74,9 +69,8 @@ public sealed class KeyHelpOverlay : EscapeBehaviour
         }
     }
 
-    public void Open()
+    protected override void Fill()
     {
-        if (!panel.IsAlive() || !rows.IsAlive() || IsOpen) return;
         Shown.Clear();
         var source = VyLocalizationManager.Instance;
         foreach (var line in KeyHelp.LinesFor(screen, KeyHelp.Answered()))
@@ -103,20 +97,5 @@ public sealed class KeyHelpOverlay : EscapeBehaviour
         rows.anchoredPosition = new Vector2(0, -140);
         // The language may have changed since the screen started.
         title.GetComponent<VyLocalizeMe>()?.Init();
-        panel!.SetActive(true);
-        Escape.Connect(this);
-    }
-
-    public void Close()
-    {
-        if (!IsOpen) return;
-        Escape.Disconnect(this);
-        panel!.SetActive(false);
-    }
-
-    /// <summary>The back key reached the overlay: its entry is already off the stack.</summary>
-    protected override void OnEscape()
-    {
-        if (panel.IsAlive()) panel!.SetActive(false);
     }
 }

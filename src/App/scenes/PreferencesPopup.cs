@@ -16,7 +16,7 @@ namespace SpectraCam.Scenes;
 /// name and a button showing its value; a tap on the button takes the next value, stores it in the settings and
 /// applies it at once, a new language too. The back key or the close button closes it.
 /// </summary>
-public sealed class PreferencesPopup : EscapeBehaviour
+public sealed class PreferencesPopup : CoverPopup
 {
     public const string NAME = "Preferences", BUTTON = "PreferencesButton", CLOSE = "PreferencesCloseButton";
 
@@ -105,9 +105,6 @@ public sealed class PreferencesPopup : EscapeBehaviour
         return best;
     }
 
-    /// <summary>Screen data: the dimmed cover and the panel, shown while the popup is open.</summary>
-    public GameObject? panel;
-
     /// <summary>Screen data: the value buttons' labels, by control name.</summary>
     public readonly Dictionary<string, Text> values = new();
 
@@ -124,8 +121,6 @@ public sealed class PreferencesPopup : EscapeBehaviour
             if (text.font is { } font && Fonts.IsInterfaceFont(font)) text.font = Fonts.For(font.name.Contains("Bold", StringComparison.Ordinal));
         foreach (var label in Engine.Object.FindObjectsOfType<VyLocalizeMe>()) label.Init();
     }
-
-    public bool IsOpen => panel.IsAlive() && panel!.activeSelf;
 
     /// <summary>Builds the popup of a screen, closed, and its gear button under <paramref name="buttonParent"/>.</summary>
     public static Button Build(Component buttonParent, Vector2 buttonPosition, Vector2 buttonAnchor, KeyboardShortcuts keys)
@@ -162,26 +157,10 @@ public sealed class PreferencesPopup : EscapeBehaviour
         return gear;
     }
 
-    public void Open()
+    protected override void Fill()
     {
-        if (!panel.IsAlive() || IsOpen) return;
         _preferences = All();
         ShowValues();
-        panel!.SetActive(true);
-        Escape.Connect(this);
-    }
-
-    public void Close()
-    {
-        if (!IsOpen) return;
-        Escape.Disconnect(this);
-        panel!.SetActive(false);
-    }
-
-    /// <summary>The back key reached the popup: its entry is already off the stack.</summary>
-    protected override void OnEscape()
-    {
-        if (panel.IsAlive()) panel!.SetActive(false);
     }
 
     /// <summary>Bound to a value button: the preference's next value, stored and applied.</summary>
