@@ -32,6 +32,9 @@ public sealed class VirtualCameraSender : MonoBehaviour
     /// </summary>
     private const double EARLY = INTERVAL / 4;
 
+    /// <summary>How far behind the schedule a frame may be and the pictures still catch up (a frame that took long).</summary>
+    private const double CATCH_UP = 3 * INTERVAL;
+
     private static VirtualCameraSender? instance;
     /// <summary>The engine start whose <c>--virtual-camera</c> has been honoured (once a run, not at every visit).</summary>
     private static EngineRuntime? startedIn;
@@ -161,12 +164,13 @@ public sealed class VirtualCameraSender : MonoBehaviour
         }
     }
 
-    /// <summary>When a picture is due, the latest one goes out (one each due moment; after a stall, no backlog).</summary>
+    /// <summary>When a picture is due, the latest one goes out: at most one a frame, 30 a second on average.</summary>
     private void SendFrame(IVirtualCameraFeed feed)
     {
         double now = Time.realtimeSinceStartup - _startTime;
         if (now < _nextDue - EARLY) return;
-        _nextDue = now - _nextDue > INTERVAL ? now + INTERVAL : _nextDue + INTERVAL;
+        // On the 30 a second schedule, catching up on a late frame or two; after a long stall a new schedule, no burst.
+        _nextDue = now - _nextDue > CATCH_UP ? now + INTERVAL : _nextDue + INTERVAL;
         var camera = frames != null ? frames.CurrentCamera : null;
         // No picture now (a camera switch): the consumer keeps the last one a moment.
         if (camera == null || CameraManager.Instance is not { HasPicture: true }) return;

@@ -27,7 +27,8 @@ public static class PipeWireCamera
         string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
         return
         [
-            "-q",
+            // A crash ends the child (its own handler would keep it spinning, the node there and dead).
+            "-q", "--no-fault",
             "fdsrc", "fd=0", $"blocksize={Number(YuyvPictures.ByteCount(format.Width, format.Height))}", "!",
             "rawvideoparse", "format=yuy2", $"width={Number(format.Width)}", $"height={Number(format.Height)}", $"framerate={Number(format.FramesPerSecond)}/1", "!",
             "videorate", "!",

@@ -56,16 +56,28 @@ public sealed class PipeWireSession : IDisposable
         var (code, output, _) = Run(TimeSpan.FromSeconds(10), "pw-dump");
         if (code != 0 || string.IsNullOrWhiteSpace(output)) return new();
         var list = new List<GraphObject>();
-        using var json = JsonDocument.Parse(output);
-        foreach (var o in json.RootElement.EnumerateArray())
+        // A dump taken while objects change can come as more than one array.
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(output), new JsonReaderOptions { AllowMultipleValues = true });
+        while (reader.Read())
+        {
+            using var json = JsonDocument.ParseValue(ref reader);
+            if (json.RootElement.ValueKind == JsonValueKind.Array) Add(json.RootElement, list);
+        }
+        return list;
+    }
+
+    private static void Add(JsonElement objects, List<GraphObject> list)
+    {
+        foreach (var o in objects.EnumerateArray())
         {
             var props = new Dictionary<string, string>();
             if (o.TryGetProperty("info", out var info) && info.ValueKind == JsonValueKind.Object
                 && info.TryGetProperty("props", out var p) && p.ValueKind == JsonValueKind.Object)
                 foreach (var prop in p.EnumerateObject()) props[prop.Name] = prop.Value.ToString();
-            list.Add(new GraphObject(o.GetProperty("id").GetInt32(), o.GetProperty("type").GetString() ?? "", props));
+            // An object removed during the dump comes with its id alone.
+            if (!o.TryGetProperty("type", out var type)) continue;
+            list.Add(new GraphObject(o.GetProperty("id").GetInt32(), type.GetString() ?? "", props));
         }
-        return list;
     }
 
     /// <summary>The node of this name, or none.</summary>
@@ -74,16 +86,46 @@ public sealed class PipeWireSession : IDisposable
 
     /// <summary>
     /// Reads <paramref name="frames"/> pictures from the node of serial <paramref name="serial"/> into PNG files
-    /// <c>frame-NNN.png</c> of <paramref name="folder"/>, as a video call would take them; the times each arrived.
+    /// <c>frame-NNN.png</c> of <paramref name="folder"/>, as a video call would take them. Each picture is copied out
+    /// of the stream at once and queued for the slow PNG encoder, so the stream's buffers go back to it as they
+    /// come (the source holding them all stalls the stream).
     /// </summary>
-    public List<DateTime> Consume(string serial, int frames, string folder)
+    public void Consume(string serial, int frames, string folder)
     {
         Directory.CreateDirectory(folder);
-        var (code, output, errors) = Run(TimeSpan.FromSeconds(60), "gst-launch-1.0", "-q",
-            "pipewiresrc", $"target-object={serial}", $"num-buffers={frames}", "!", "videoconvert", "!", "video/x-raw,format=RGBA", "!",
+        var (code, output, errors) = Run(TimeSpan.FromSeconds(90), "gst-launch-1.0", "-q",
+            "pipewiresrc", $"target-object={serial}", "always-copy=true", $"num-buffers={frames}", "!",
+            "queue", "max-size-buffers=0", "max-size-bytes=0", "max-size-time=0", "!",
+            "videoconvert", "!", "video/x-raw,format=RGBA", "!",
             "pngenc", "!", "multifilesink", "location=" + Path.Combine(folder, "frame-%03d.png"));
         Assert.True(code == 0, $"the consumer failed ({code}): {output}{errors}");
-        return Directory.GetFiles(folder, "frame-*.png").Order().Select(f => File.GetLastWriteTimeUtc(f)).ToList();
+    }
+
+    /// <summary>
+    /// The pictures a second a consumer receives from the node, counted over <paramref name="seconds"/> from a
+    /// second after the first one: the raw frames it writes into a file, by the file's growth.
+    /// </summary>
+    public double Rate(string serial, int frameBytes, double seconds, string file)
+    {
+        var consumer = Start("gst-launch-1.0", "-q", "pipewiresrc", $"target-object={serial}", "always-copy=true", "!",
+            "video/x-raw,format=YUY2", "!", "filesink", "location=" + file);
+        try
+        {
+            long Length() => File.Exists(file) ? new FileInfo(file).Length : 0;
+            Assert.True(SpinWait.SpinUntil(() => Length() > 0, TimeSpan.FromSeconds(20)), "no picture came");
+            Thread.Sleep(1000);
+            var clock = Stopwatch.StartNew();
+            long before = Length();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            long after = Length();
+            double elapsed = clock.Elapsed.TotalSeconds;
+            Assert.False(consumer.HasExited, "the consumer ended early");
+            return (after - before) / (double)frameBytes / elapsed;
+        }
+        finally
+        {
+            consumer.Kill();
+        }
     }
 
     private (int Code, string Output, string Errors) Run(TimeSpan timeout, string program, params string[] arguments)

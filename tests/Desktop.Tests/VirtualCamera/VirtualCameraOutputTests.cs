@@ -59,7 +59,7 @@ public sealed class VirtualCameraOutputTests : IDisposable
         var arguments = PipeWireCamera.Arguments(new VirtualCameraFormat(1280, 720, 30));
         string pipeline = string.Join(' ', arguments);
 
-        Assert.StartsWith("-q fdsrc fd=0 blocksize=1843200 ! rawvideoparse format=yuy2 width=1280 height=720 framerate=30/1 ! videorate ! pipewiresink", pipeline);
+        Assert.StartsWith("-q --no-fault fdsrc fd=0 blocksize=1843200 ! rawvideoparse format=yuy2 width=1280 height=720 framerate=30/1 ! videorate ! pipewiresink", pipeline);
         Assert.Contains("mode=provide", arguments);
         Assert.Contains("stream-properties=props,media.class=Video/Source,media.role=Camera,node.name=SpectraCam,node.description=SpectraCam", arguments);
     }
