@@ -40,29 +40,43 @@ public sealed class PlayScreenLayout : MonoBehaviour
     private readonly Dictionary<Transform, Vector2> _built = new();
     private readonly Dictionary<Transform, Vector3> _builtScale = new();
     private Vector2 _builtRail;
-    private string _laidOut = "";
+    private Vector2 _laidOutSize = new(float.NaN, float.NaN);
+    private readonly List<GameObject?> _shown = new(), _laidOutShown = new();
 
     protected override void LateUpdate()
     {
         if (!canvas.IsAlive()) return;
         var size = canvas!.rect.size;
-        string key = $"{size.x}x{size.y}:{Shown(bottomBar)}:{Shown(captureRow)}:{Shown(sideRail)}";
-        if (key == _laidOut) return;
-        _laidOut = key;
+        // What the layout depends on, gathered without allocating: it is looked at every frame.
+        _shown.Clear();
+        AddShown(bottomBar);
+        AddShown(captureRow);
+        AddShown(sideRail);
+        if (size == _laidOutSize && SameShown()) return;
+        _laidOutSize = size;
+        _laidOutShown.Clear();
+        _laidOutShown.AddRange(_shown);
         Remember();
         Landscape = size.x > size.y;
         if (Landscape) LayOutLandscape(size);
         else LayOutPortrait();
     }
 
-    /// <summary>The names of the shown children, so that a control appearing or going lays the screen out again.</summary>
-    private static string Shown(RectTransform? row)
+    /// <summary>The shown children of a row, then a gap, so that a control appearing or going lays the screen out again.</summary>
+    private void AddShown(RectTransform? row)
     {
-        if (!row.IsAlive()) return "";
-        var names = new System.Text.StringBuilder();
-        for (int i = 0; i < row!.childCount; i++)
-            if (row.GetChild(i).gameObject.activeSelf) names.Append(row.GetChild(i).gameObject.name).Append(',');
-        return names.ToString();
+        if (row.IsAlive())
+            for (int i = 0; i < row!.childCount; i++)
+                if (row.GetChild(i).gameObject.activeSelf) _shown.Add(row.GetChild(i).gameObject);
+        _shown.Add(null);
+    }
+
+    private bool SameShown()
+    {
+        if (_shown.Count != _laidOutShown.Count) return false;
+        for (int i = 0; i < _shown.Count; i++)
+            if (!ReferenceEquals(_shown[i], _laidOutShown[i])) return false;
+        return true;
     }
 
     /// <summary>Keeps the places the builders gave, the first time each control is seen.</summary>
