@@ -2,7 +2,7 @@
 # Runs a command with emulated V4L2 webcams in place of real ones, for tests and for trying the webcam path by hand:
 #
 #   tools/emulated-webcam.sh [--name NAME] [--bus BUS] [--mjpeg WxH@FPS] [--yuyv WxH@FPS] [--frames DIR]
-#       [--vanish-at S] [--return-at S] [--silent-at S] [--busy] [--busy-streaming]
+#       [--plug-at S] [--vanish-at S] [--return-at S] [--silent-at S] [--busy] [--busy-streaming]
 #       [--webcam ...the next device's options...] -- COMMAND ARGS...
 #
 #   --mjpeg, --yuyv   a format offered (repeatable); without either: MJPEG 1280x720@30 and YUYV 640x480@30
@@ -12,6 +12,8 @@
 #   --vanish-at S     unplugged S seconds after the program first streams from it (every call fails with ENODEV,
 #                     its /dev entry goes); --return-at S: plugged back in; --silent-at S: sends no more frames.
 #                     S may be "signal": at the next SIGUSR1 sent to this script (it is passed to the command)
+#   --plug-at S       not plugged in at the start; plugged in S seconds after the program loads the emulation (at
+#                     its first look for webcams), or at a signal
 #   --busy            another program holds it: opening it fails with EBUSY
 #   --busy-streaming  another program streams from it: it opens, but setting its format fails with EBUSY
 #
@@ -121,6 +123,9 @@ while [ $# -gt 0 ]; do
     --vanish-at|--return-at|--silent-at)
       [ $# -ge 2 ] && [[ $2 =~ ^([0-9]+(\.[0-9]+)?|signal)$ ]] || die "$1 needs seconds or 'signal'"
       event=${1#--}; pending+=("at $2 ${event%-at}"); shift ;;
+    --plug-at)
+      [ $# -ge 2 ] && [[ $2 =~ ^([0-9]+(\.[0-9]+)?|signal)$ ]] || die "$1 needs seconds or 'signal'"
+      echo "plug $2" >>"$config"; shift ;;
     --busy) pending+=("busy open") ;;
     --busy-streaming) pending+=("busy stream") ;;
     -h|--help) usage ;;
@@ -144,7 +149,10 @@ for sub in shm pts mqueue hugepages; do
   if mountpoint -q "$work/real-dev/$sub"; then mount --rbind "$work/real-dev/$sub" "/dev/$sub"; fi
 done
 rm -f /dev/video*
-awk '$1 == "webcam" { print $2 }' "$work/webcams.conf" | while read -r path; do : >"$path"; done
+# A device plugged in later gets its entry then, from the emulation.
+awk '$1 == "webcam" { if (path != "" && !later) print path; path = $2; later = 0 }
+     $1 == "plug" { later = 1 }
+     END { if (path != "" && !later) print path }' "$work/webcams.conf" | while read -r path; do : >"$path"; done
 exec "$@"
 EOF
 

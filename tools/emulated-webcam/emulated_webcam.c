@@ -18,6 +18,9 @@
  *   at SECONDS|signal EVENT      EVENT (vanish, return, silent) SECONDS after the device first streams, or at the
  *                                next SIGUSR1 the program receives; vanish: every call fails with ENODEV and the
  *                                entry goes; silent: no more frames; return: back as it was
+ *   plug SECONDS|signal          not plugged in at the start (the harness makes no entry for it); plugged in
+ *                                SECONDS after the program loads the emulation, or at a signal; comes before its
+ *                                "at" lines
  * SPECTRACAM_EMULATED_WEBCAM_TRACE, when set, names a file that gets a line for each call on an emulated device.
  */
 #define _GNU_SOURCE
@@ -67,8 +70,9 @@ struct format {
 };
 
 struct event {
-    double at; /* seconds after the first stream; < 0: at a signal */
+    double at; /* seconds after the first stream (or the start, for a plug); < 0: at a signal */
     enum event_kind kind;
+    int from_start; /* a device plugged in later: its time counts from the program's start */
     int done;
 };
 
@@ -115,6 +119,7 @@ static pthread_cond_t changed = PTHREAD_COND_INITIALIZER;
 static pthread_once_t once = PTHREAD_ONCE_INIT;
 static volatile sig_atomic_t signals_received;
 static FILE *trace_file;
+static double started; /* when the emulation was loaded */
 
 static int (*real_open)(const char *, int, ...);
 static int (*real_close)(int);
@@ -197,6 +202,13 @@ static void read_config(const char *path)
                 fail_config(path, line, "format needs MJPG|YUYV WIDTH HEIGHT FPS DIR");
             snprintf(fm->dir, sizeof fm->dir, "%s", rest + dir_at);
             d->format_count++;
+        } else if (strcmp(word, "plug") == 0) {
+            if (d->event_count == MAX_EVENTS) fail_config(path, line, "too many events");
+            struct event *e = &d->events[d->event_count++];
+            e->at = strcmp(rest, "signal") == 0 ? -1 : atof(rest);
+            e->kind = EV_RETURN;
+            e->from_start = 1;
+            d->vanished = 1;
         } else if (strcmp(word, "busy") == 0) {
             d->busy = strcmp(rest, "stream") == 0 ? BUSY_STREAM : BUSY_OPEN;
         } else if (strcmp(word, "at") == 0) {
@@ -328,7 +340,7 @@ static void run_events(double now)
                 if (!signal_due) break; /* events happen in their order */
                 signal_due = 0;
                 d->signals_seen++;
-            } else if (d->first_stream < 0 || now - d->first_stream < e->at) {
+            } else if (e->from_start ? now - started < e->at : d->first_stream < 0 || now - d->first_stream < e->at) {
                 break;
             }
             e->done = 1;
@@ -400,6 +412,7 @@ static void init(void)
     real_ioctl = (int (*)(int, unsigned long, ...))dlsym(libc, "ioctl");
     real_mmap = (void *(*)(void *, size_t, int, int, int, off_t))dlsym(libc, "mmap");
     real_poll = (int (*)(struct pollfd *, nfds_t, int))dlsym(libc, "poll");
+    started = now_seconds();
     const char *trace_path = getenv("SPECTRACAM_EMULATED_WEBCAM_TRACE");
     if (trace_path && *trace_path) trace_file = fopen(trace_path, "a");
     const char *config = getenv("SPECTRACAM_EMULATED_WEBCAMS");
@@ -417,6 +430,9 @@ static void init(void)
     pthread_setname_np(thread, "emulated-webcam");
     pthread_attr_destroy(&attributes);
 }
+
+/* At load: the signal must be caught before any call reaches the library (with no device plugged in, none may). */
+__attribute__((constructor)) static void init_at_load(void) { pthread_once(&once, init); }
 
 static struct device *device_at(const char *path)
 {

@@ -171,6 +171,22 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Fact]
+    public void A_webcam_plugged_in_while_there_is_no_camera_starts_within_two_seconds()
+    {
+        using var program = Start(["--plug-at", "signal"], OPEN_PLAY + $"""
+            wait 6
+            screenshot {Shot("plugged")}
+            quit
+            """, []);
+        program.WaitFor("no camera to show");
+        double plugged = program.Signal();
+        double started = program.WaitFor(STARTED);
+        Assert.True(started - plugged < 2.5, $"the camera started {started - plugged:F2} s after it was plugged in");
+        Assert.Equal(0, program.WaitForExit());
+        AssertPicture(Shot("plugged"));
+    }
+
+    [Fact]
     public void A_webcam_that_goes_silent_is_reported_and_stopped_cleanly()
     {
         string log = Run(["--silent-at", "1"], OPEN_PLAY + "wait 2\nquit");
