@@ -118,14 +118,32 @@ public sealed class FfmpegVideoDecoder : IDisposable
         if (options.StopOnDamage) arguments.AddRange(["-xerror", "-err_detect", "explode"]);
         if (options.Start > TimeSpan.Zero) arguments.AddRange(["-ss", options.Start.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
         if (options.Loop) arguments.AddRange(["-stream_loop", "-1"]);
+        // A photo's Exif orientation is turned here, and only here.
+        var turn = info.IsStill ? Turn(info.Orientation) : null;
+        if (turn != null) arguments.Add("-noautorotate");
         arguments.AddRange(["-i", "file:" + Path.GetFullPath(file), "-map", "0:v:0", "-an", "-sn", "-dn"]);
-        if (width != info.Width || height != info.Height)
-            arguments.AddRange(["-vf", $"scale={width}:{height}:flags=bicubic"]);
+        var filters = new List<string>();
+        if (turn != null) filters.Add(turn);
+        if (width != info.Width || height != info.Height) filters.Add($"scale={width}:{height}:flags=bicubic");
+        if (filters.Count > 0) arguments.AddRange(["-vf", string.Join(',', filters)]);
         if (info.IsStill) arguments.AddRange(["-frames:v", "1"]);
         else arguments.AddRange(["-fps_mode", "cfr", "-r", info.FrameRateText]);
         arguments.AddRange(["-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
         return arguments;
     }
+
+    /// <summary>The filter that shows a picture of the Exif orientation upright; none for 1.</summary>
+    private static string? Turn(int orientation) => orientation switch
+    {
+        2 => "hflip",
+        3 => "hflip,vflip",
+        4 => "vflip",
+        5 => "transpose=0",
+        6 => "transpose=1",
+        7 => "transpose=3",
+        8 => "transpose=2",
+        _ => null,
+    };
 
     /// <summary>
     /// Reads the next frame into <see cref="Frame"/>; false at the end of the video (or when the child failed:

@@ -14,6 +14,7 @@ namespace SpectraCam.Desktop.Video;
 /// <param name="AudioCodec">The first sound stream's codec ("aac", "opus", ...), or none when the file is silent.</param>
 /// <param name="VideoCodec">The video stream's codec ("h264", "png", ...).</param>
 /// <param name="IsStill">A single picture (an image file or a one-frame stream), not a moving video.</param>
+/// <param name="Orientation">A photo's Exif orientation (1 upright, 6 a quarter turn clockwise, ... 8), which the decoder applies; 1 for a video.</param>
 public sealed record VideoFileInfo(
     int Width,
     int Height,
@@ -24,7 +25,8 @@ public sealed record VideoFileInfo(
     int Rotation,
     string? AudioCodec,
     string VideoCodec,
-    bool IsStill)
+    bool IsStill,
+    int Orientation = 1)
 {
     public double FramesPerSecond => (double)FrameRateNumerator / FrameRateDenominator;
 

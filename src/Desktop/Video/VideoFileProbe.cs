@@ -53,9 +53,11 @@ public static class VideoFileProbe
     internal static IReadOnlyList<string> Arguments(string file) =>
     [
         "-v", "error", "-print_format", "json",
+        // The first frame only, for a photo's Exif orientation (a tag of the frame, not of the stream).
+        "-read_intervals", "%+#1",
         "-show_entries",
         "stream=codec_type,codec_name,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration:" +
-        "stream_side_data=rotation:stream_tags=rotate:format=duration,format_name",
+        "stream_side_data=rotation:stream_tags=rotate:format=duration,format_name:frame_tags=Orientation",
         "file:" + Path.GetFullPath(file),
     ];
 
@@ -84,7 +86,7 @@ public static class VideoFileProbe
             throw new InvalidDataException(errors.Trim().Length > 0 ? $"the picture has no size ({FirstLine(errors)})" : "the picture has no size");
 
         int rotation = Rotation(v);
-        bool turned = rotation is 90 or 270;
+        int orientation = Orientation(root);
         var (num, den) = Rate(Text(v, "avg_frame_rate")) ?? Rate(Text(v, "r_frame_rate")) ?? (25, 1);
         double seconds = Seconds(Text(v, "duration")) ?? (root.TryGetProperty("format", out var g) ? Seconds(Text(g, "duration")) : null) ?? 0;
         long frames = long.TryParse(Text(v, "nb_frames"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
@@ -93,9 +95,25 @@ public static class VideoFileProbe
         // Pictures come in through image demuxers ("image2", "png_pipe", "webp_pipe", ...) as one frame.
         bool still = format.StartsWith("image2", StringComparison.Ordinal) || format.EndsWith("_pipe", StringComparison.Ordinal) || frames <= 1 && seconds <= 0;
         if (still) frames = 1;
+        // A photo is turned by its Exif orientation alone (5 to 8 turn it a quarter); a video by its rotation.
+        if (still && orientation != 1) rotation = 0;
+        else orientation = 1;
+        bool turned = rotation is 90 or 270 || orientation >= 5;
         return new VideoFileInfo(
             turned ? codedHeight : codedWidth, turned ? codedWidth : codedHeight, num, den,
-            TimeSpan.FromSeconds(seconds), frames, rotation, audioCodec, codec, still);
+            TimeSpan.FromSeconds(seconds), frames, rotation, audioCodec, codec, still, orientation);
+    }
+
+    /// <summary>The Exif orientation of the first frame (1 upright to 8), 1 when it has none.</summary>
+    private static int Orientation(JsonElement root)
+    {
+        if (!root.TryGetProperty("frames", out var frames)) return 1;
+        foreach (var frame in frames.EnumerateArray())
+            if (frame.TryGetProperty("tags", out var tags)
+                && int.TryParse(Text(tags, "Orientation")?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+                && value is >= 1 and <= 8)
+                return value;
+        return 1;
     }
 
     /// <summary>The display matrix's turn (newer files), else the older "rotate" tag, as 0, 90, 180 or 270.</summary>

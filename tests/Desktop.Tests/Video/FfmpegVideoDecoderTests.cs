@@ -96,6 +96,34 @@ public sealed class FfmpegVideoDecoderTests(TestClips clips) : IClassFixture<Tes
         }
     }
 
+    /// <summary>A 64x32 JPEG, red above blue, with an Exif segment giving its orientation.</summary>
+    private string OrientedPhoto(int orientation)
+    {
+        var plain = File.ReadAllBytes(clips.Make("halves.jpg", "-f", "lavfi", "-i",
+            "color=red:s=64x16[a];color=blue:s=64x16[b];[a][b]vstack", "-frames:v", "1", "-q:v", "2"));
+        // Exif: "Exif\0\0", a little-endian TIFF header, one IFD entry: Orientation (0x0112), SHORT, 1, the value.
+        byte[] exif = [.. "Exif\0\0"u8, .. "II*\0"u8, 8, 0, 0, 0, 1, 0, 0x12, 0x01, 3, 0, 1, 0, 0, 0, (byte)orientation, 0, 0, 0, 0, 0, 0, 0];
+        byte[] segment = [0xFF, 0xE1, (byte)((exif.Length + 2) >> 8), (byte)(exif.Length + 2), .. exif];
+        var path = clips.PathOf($"oriented-{orientation}.jpg");
+        File.WriteAllBytes(path, [.. plain[..2], .. segment, .. plain[2..]]);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(1, 64, 32, "top")]
+    [InlineData(3, 64, 32, "bottom")]
+    [InlineData(6, 32, 64, "right")]
+    [InlineData(8, 32, 64, "left")]
+    public void APhotoComesUprightAsItsExifOrientationAsks(int orientation, int width, int height, string redSide)
+    {
+        using var decoder = FfmpegVideoDecoder.Open(OrientedPhoto(orientation));
+        Assert.Equal((width, height, orientation), (decoder.Width, decoder.Height, decoder.Info.Orientation));
+        Assert.True(decoder.ReadFrame(), decoder.Failure);
+        int Red(int x, int y) => decoder.Frame[(y * width + x) * 4];
+        var (x, y) = redSide switch { "top" => (width / 2, 3), "bottom" => (width / 2, height - 4), "right" => (width - 4, height / 2), _ => (3, height / 2) };
+        Assert.True(Red(x, y) > 200 && Red(width - 1 - x, height - 1 - y) < 60, $"the red half should be at the {redSide}");
+    }
+
     [Fact]
     public void ASizeAStartAndALoopAreTheDecodersWork()
     {
