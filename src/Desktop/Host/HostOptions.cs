@@ -96,6 +96,7 @@ public sealed record HostOptions
     /// <summary>The list <c>--help</c> prints.</summary>
     public const string Usage = """
         Usage: SpectraCam [options] [FILE ...]
+               SpectraCam process [options] INPUT...   put a mode on picture and video files (process --help)
 
           FILE                        a video or an image file to show as a camera, as --camera-file
 
