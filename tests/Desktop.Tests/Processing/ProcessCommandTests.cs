@@ -223,6 +223,39 @@ public sealed partial class ProcessCommandTests(TestClips clips) : IClassFixture
             AllFiles(album).Select(Path.GetFileName).Order());
     }
 
+    [Theory]
+    [InlineData("clip.mp4", "aac", "aac", true)]
+    [InlineData("clip.webm", "libopus", "opus", true)]
+    [InlineData("clip.mov", "pcm_s16le", "aac", false)]
+    public void TheSoundIsCopiedWhereMp4HoldsItAndMadeAacWhereNot(string name, string encoder, string codec, bool copied)
+    {
+        var video = clips.Make("sound-" + name, "-f", "lavfi", "-i", "testsrc2=size=64x48:rate=10:duration=1", "-f", "lavfi", "-i", "sine=duration=1",
+            "-c:v", name.EndsWith(".webm") ? "libvpx-vp9" : "libx264", "-pix_fmt", "yuv420p", "-c:a", encoder);
+        var output = In("out.mp4");
+        Done("-o", output, video);
+        var (inCodec, inPackets) = Sound(video);
+        var (outCodec, outPackets) = Sound(output);
+        Assert.Equal(codec, outCodec);
+        // A copy keeps the packets as they are (the container may leave out a last one); made anew, AAC's are its own.
+        int k = Math.Min(inPackets.Length, outPackets.Length) - 1;
+        Assert.True(k >= 5, $"too few sound packets: {inPackets.Length} in, {outPackets.Length} out");
+        Assert.Equal(copied, inPackets.Take(k).SequenceEqual(outPackets.Take(k)));
+        Assert.NotEqual("", inCodec);
+    }
+
+    /// <summary>The first sound stream's codec and its packets' sizes, as ffprobe reads them.</summary>
+    private static (string Codec, string[] Packets) Sound(string file)
+    {
+        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_name:packet=size", "-of", "csv=p=0", file })
+            info.ArgumentList.Add(a);
+        using var probe = Process.Start(info)!;
+        var lines = probe.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        probe.WaitForExit();
+        var codec = lines.FirstOrDefault(l => !char.IsDigit(l[0])) ?? "";
+        return (codec, [.. lines.Where(l => char.IsDigit(l[0]))]);
+    }
+
     [Fact]
     public void OverwriteReplacesAnExistingOutputAndJpegQualityDecidesItsSize()
     {
