@@ -163,34 +163,6 @@ public sealed class FfmpegVideoDecoderTests(TestClips clips) : IClassFixture<Tes
         Assert.NotNull(decoder.Failure);
     }
 
-    /// <summary>A PNG that declares 100000x100000 pixels: a valid header and nothing else worth decoding.</summary>
-    private string HugePng()
-    {
-        var path = clips.PathOf("huge.png");
-        using var file = File.Create(path);
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        byte[] header = [0, 1, 0x86, 0xA0, 0, 1, 0x86, 0xA0, 8, 6, 0, 0, 0];
-        WriteChunk(file, "IHDR", header);
-        WriteChunk(file, "IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
-        WriteChunk(file, "IEND", []);
-        return path;
-    }
-
-    private static void WriteChunk(Stream stream, string type, byte[] data)
-    {
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        stream.Write([(byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length]);
-        stream.Write(typed);
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in typed)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320 & (uint)-(int)(crc & 1));
-        }
-        crc = ~crc;
-        stream.Write([(byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc]);
-    }
-
     [Theory]
     [InlineData("text", "not a picture or video")]
     [InlineData("empty", "not a picture or video")]
@@ -202,7 +174,7 @@ public sealed class FfmpegVideoDecoderTests(TestClips clips) : IClassFixture<Tes
         {
             "text" => Write("notes.mp4", "these are not frames"u8.ToArray()),
             "empty" => Write("empty.mp4", []),
-            "huge" => HugePng(),
+            "huge" => Write("huge.png", TestClips.HugePng()),
             _ => clips.PathOf("no-such.mp4"),
         };
         var error = Assert.ThrowsAny<Exception>(() => FfmpegVideoDecoder.Open(path));

@@ -38,4 +38,29 @@ public sealed class TestClips : IDisposable
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "ffmpeg did not finish");
         Assert.True(process.ExitCode == 0, $"ffmpeg {string.Join(' ', arguments)}: {errors.Result}");
     }
+
+    /// <summary>A PNG whose header declares 100000x100000 pixels: a valid header and nothing worth decoding.</summary>
+    public static byte[] HugePng()
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write([(byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length]);
+            png.Write(typed);
+            uint crc = 0xFFFFFFFF;
+            foreach (var b in typed)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320 & (uint)-(int)(crc & 1));
+            }
+            crc = ~crc;
+            png.Write([(byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc]);
+        }
+        Chunk("IHDR", [0, 1, 0x86, 0xA0, 0, 1, 0x86, 0xA0, 8, 6, 0, 0, 0]);
+        Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
 }
