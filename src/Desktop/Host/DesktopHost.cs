@@ -188,6 +188,8 @@ public static class DesktopHost
             input.Poll(keys);
             drops.PollWindow();
             runner?.BeforeFrame();
+            // The phone speaks the app's language, which the preferences may change.
+            phone.UseLanguage(VyTools.VyTextSource.CodeFor(Foundation.AppLanguage.Current));
             phone.Update(dt);
             // The phone's overlays moving, and the window coming back to the front (its picture may have been
             // covered) or changing size, each need a frame.

@@ -60,6 +60,7 @@ public sealed class PhoneSimulator : IDisposable
         // Bottom to top when they are not stacked by opening order: the banner, then the modal ones.
         _layers = new SystemOverlay[] { AdSdk.Banner, ShareSheetService, AdSdk.Interstitial, RewardedVideoSdk, PermissionService };
         Texts = SimulatorTexts.For(options.Language);
+        _language = options.Language;
         foreach (var layer in _layers) layer.Texts = Texts;
         _painter = new SimulatorPainter(this, options.Assets, _log);
         Layout(WindowWidth, WindowHeight);
@@ -72,7 +73,21 @@ public sealed class PhoneSimulator : IDisposable
     public SimulatorOptions Options { get; }
 
     /// <summary>The phone's own words, in the app's language.</summary>
-    public SimulatorTexts Texts { get; }
+    public SimulatorTexts Texts { get; private set; }
+
+    private string _language;
+
+    /// <summary>The phone's own words in the language of this code from now on (the user chose another for the app).</summary>
+    public void UseLanguage(string code)
+    {
+        if (code == _language) return;
+        _language = code;
+        Texts = SimulatorTexts.For(code);
+        foreach (var layer in _layers) layer.Texts = Texts;
+        // The overlays' buttons take their words when laid out.
+        Layout(WindowWidth, WindowHeight);
+        SpectraCam.Engine.Rendering.Redraw.Request();
+    }
 
     // The engine services the simulator provides.
     public IPermissionBridge Permissions => PermissionService;

@@ -64,6 +64,17 @@ public sealed class SimulatorTextsTests
         }
     }
 
+    /// <summary>The user picks another language for the app while it runs: the phone's next dialog speaks it.</summary>
+    [Fact]
+    public void TheLanguageChosenWhileTheAppRunsReachesThePhonesDialogs()
+    {
+        using var f = new SimulatorFixture(language: "EN");
+        f.Sim.UseLanguage("DE");
+        f.Sim.Permissions.Request(Permission.Camera, () => { }, () => { });
+        Assert.Equal(SimulatorTexts.For("DE").CameraQuestion, f.Sim.PermissionService.Question);
+        Assert.Equal([SimulatorTexts.For("DE").Allow, SimulatorTexts.For("DE").Deny], Labels(f.Sim.PermissionService));
+    }
+
     [Fact]
     public void ALanguageWithoutTextsReadsAsEnglish() => Assert.Same(SimulatorTexts.English, SimulatorTexts.For("KO"));
 
