@@ -50,15 +50,24 @@ public sealed class InstallTests(InstalledProgram installed) : IClassFixture<Ins
     [InlineData("--version", "SpectraCam VERSION")]
     [InlineData("--help", "--data-dir DIR")]
     [InlineData("--frames", "")]
+    // A file handed over as the menu entry's "open with" does, shown as a camera.
+    [InlineData("FILE", "")]
     public void TheInstalledLauncherRunsTheProgramFromAnyFolder(string option, string expected)
     {
         var data = Path.Combine(installed.Root, "data-" + option.Trim('-'));
         var shot = Path.Combine(installed.Root, "shot.png");
-        string[] args = option == "--frames" ? ["--hidden", "--data-dir", data, "--frames", "5", "--screenshot", shot] : [option];
+        string[] args = option switch
+        {
+            "--frames" => ["--hidden", "--data-dir", data, "--frames", "5", "--screenshot", shot],
+            "FILE" => ["--hidden", "--data-dir", data, "--frames", "5", Path.Combine(installed.Source, "docs", "screenshots", "start.png")],
+            _ => [option],
+        };
         // Started from another folder with a plain environment: the launcher finds its program by itself.
         var (code, output) = Run("/bin/sh", ["-c", "cd / && exec \"$0\" \"$@\"", Launcher, .. args]);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains(expected.Replace("VERSION", Program.VersionText), output);
+        if (option == "FILE")
+            Assert.Contains("start.png", File.ReadAllText(Path.Combine(data, "cameras.json"))); // listed as one of the cameras
         if (option == "--frames")
         {
             var (width, height, spread) = Support.AppProcess.Picture(shot);
