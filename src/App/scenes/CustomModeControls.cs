@@ -321,28 +321,6 @@ public static class CustomModeControls
         return button;
     }
 
-    /// <summary>A slider over a range: a track, a fill and a knob.</summary>
-    private static Slider ValueSlider(Component parent, string name, Vector2 position, float width, float min, float max)
-    {
-        var rt = Rect(parent, name, position, new Vector2(width, 64));
-        Image(rt, "Background", "slider_track", Vector2.zero, new Vector2(width, 18), catchesTaps: true);
-        var fillArea = Rect(rt, "FillArea", Vector2.zero, new Vector2(width, 18));
-        var fill = Stretch(fillArea, "Fill").gameObject.AddComponent<Image>();
-        fill.sprite = SpriteFiles.Get("slider_fill");
-        fill.type = Engine.UI.Image.Type.Sliced;
-        fill.raycastTarget = false;
-        var handleArea = Stretch(rt, "HandleSlideArea");
-        var handle = Stretch(handleArea, "Handle").gameObject.AddComponent<Image>();
-        handle.sprite = SpriteFiles.Get("slider_handle");
-        handle.rectTransform.sizeDelta = new Vector2(60, 0);
-        handle.raycastTarget = true;
-        var slider = rt.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
-        slider.targetGraphic = handle;
-        slider.direction = Slider.Direction.LeftToRight;
-        slider.minValue = min;
-        slider.maxValue = max;
-        return slider;
-    }
+    private static Slider ValueSlider(Component parent, string name, Vector2 position, float width, float min, float max) =>
+        UiKit.RangeSlider(parent, name, position, width, 64, 18, min, max);
 }

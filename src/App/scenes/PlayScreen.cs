@@ -329,26 +329,7 @@ public sealed class PlayScreen : ISceneDefinition
     /// <summary>The level slider, 0..1 from left to right: a track, a spectrum fill and a knob. It starts at 1.</summary>
     private static Slider LevelSlider(Component parent, Vector2 position, float width)
     {
-        var rt = Rect(parent, "LevelSlider", position, new Vector2(width, 96));
-        Image(rt, "Background", "slider_track", Vector2.zero, new Vector2(width, 24), catchesTaps: true);
-        var fillArea = Rect(rt, "FillArea", Vector2.zero, new Vector2(width, 24));
-        var fill = Stretch(fillArea, "Fill").gameObject.AddComponent<Image>();
-        fill.sprite = SpriteFiles.Get("slider_fill");
-        fill.type = Engine.UI.Image.Type.Sliced;
-        fill.raycastTarget = false;
-        var handleArea = Stretch(rt, "HandleSlideArea");
-        var handle = Stretch(handleArea, "Handle").gameObject.AddComponent<Image>();
-        handle.sprite = SpriteFiles.Get("slider_handle");
-        handle.rectTransform.sizeDelta = new Vector2(96, 0);
-        handle.raycastTarget = true;
-
-        var slider = rt.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
-        slider.targetGraphic = handle;
-        slider.direction = Slider.Direction.LeftToRight;
-        slider.minValue = 0;
-        slider.maxValue = 1;
+        var slider = UiKit.RangeSlider(parent, "LevelSlider", position, width, 96, 24, 0, 1);
         slider.value = 1; // so that the first mode applied at start moves it to the default level
         return slider;
     }

@@ -169,6 +169,35 @@ public static class UiKit
             contentColor: iconColor, onClick: onClick, anchor: anchor);
 
     /// <summary>
+    /// A slider from <paramref name="min"/> (left) to <paramref name="max"/> (right): a track of
+    /// <paramref name="trackHeight"/>, the spectrum fill and a round knob of the slider's <paramref name="height"/>.
+    /// </summary>
+    public static Slider RangeSlider(Component parent, string name, Vector2 position, float width, float height, float trackHeight, float min, float max)
+    {
+        var rt = Rect(parent, name, position, new Vector2(width, height));
+        Image(rt, "Background", "slider_track", Vector2.zero, new Vector2(width, trackHeight), catchesTaps: true);
+        var fillArea = Rect(rt, "FillArea", Vector2.zero, new Vector2(width, trackHeight));
+        var fill = Stretch(fillArea, "Fill").gameObject.AddComponent<Image>();
+        fill.sprite = SpriteFiles.Get("slider_fill");
+        fill.type = Engine.UI.Image.Type.Sliced;
+        fill.raycastTarget = false;
+        var handleArea = Stretch(rt, "HandleSlideArea");
+        var handle = Stretch(handleArea, "Handle").gameObject.AddComponent<Image>();
+        handle.sprite = SpriteFiles.Get("slider_handle");
+        handle.rectTransform.sizeDelta = new Vector2(height, 0);
+        handle.raycastTarget = true;
+
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.direction = Engine.UI.Slider.Direction.LeftToRight;
+        slider.minValue = min;
+        slider.maxValue = max;
+        return slider;
+    }
+
+    /// <summary>
     /// The labels' fonts for the device language: Noto Sans CJK SC for Simplified Chinese, Noto Sans CJK JP for
     /// Japanese, Manrope for the others; each loaded once per engine start with the characters of the app's texts.
     /// </summary>
