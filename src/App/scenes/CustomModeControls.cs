@@ -41,6 +41,12 @@ public static class CustomModeControls
         new GameObject("CustomModes").AddComponent<CustomModes>();
         var editor = BuildEditor(parts);
         BuildItems(parts, itemsScroll, previews, editor);
+        // The mode window by the keyboard too: Tab to an item (New mode, a mode's edit button), Return presses.
+        var keys = parts.ModeWindow.gameObject.GetComponentInParent<Canvas>()!.gameObject.AddComponent<KeyboardFocus>();
+        keys.roots.Add(parts.ModeWindow.gameObject);
+        var frame = Image(parts.ModeWindow, "FocusFrame", "frame_selected", Vector2.zero, new Vector2(100, 100), Cyan);
+        frame.gameObject.SetActive(false);
+        keys.frame = frame.rectTransform;
     }
 
     private static void BuildItems(PlayScreenParts parts, ScrollView scroll, ModePreviews previews, CustomModeEditor editor)

@@ -58,8 +58,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
     }
 
-    /// <summary>Sets the value (clamped and rounded as usual) without telling the listeners.</summary>
-    public void SetValueWithoutNotify(float input) => Set(input, false);
+    /// <summary>
+    /// Sets the value (clamped and rounded as usual) without telling the listeners, and lays the fill and the handle
+    /// out for it even when it is unchanged (a slider made at run time gets its parts after it was enabled).
+    /// </summary>
+    public void SetValueWithoutNotify(float input)
+    {
+        Set(input, false);
+        UpdateVisuals();
+    }
 
     private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
     private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;

@@ -105,6 +105,9 @@ public class SliderTests
     public void The_value_changed_event_fires_only_on_a_change_and_never_for_a_silent_set()
     {
         var (_, slider, changes) = MakeSlider();
+        // Its parts came after it was enabled: a silent set of the value it already has lays them out all the same.
+        slider.SetValueWithoutNotify(0f);
+        Assert.Equal((new Vector2(0, 0), new Vector2(0, 1)), (slider.handleRect!.anchorMin, slider.handleRect.anchorMax));
         slider.value = 0.7f;
         slider.value = 0.7f;
         slider.SetValueWithoutNotify(0.2f);

@@ -100,6 +100,17 @@ public static class FilterCatalog
         return (Math.Min(0, 4 * d), Math.Max(1, 4 * d));
     }
 
+    /// <summary>The words of the parameters whose field names are shorthand (the colour channels).</summary>
+    private static readonly Dictionary<string, string> ParameterWords = new()
+    {
+        ["RraysStrength"] = "Red rays strength", ["GraysStrength"] = "Green rays strength", ["BraysStrength"] = "Blue rays strength",
+        ["RraysSpeed"] = "Red rays speed", ["GraysSpeed"] = "Green rays speed", ["BraysSpeed"] = "Blue rays speed",
+        ["Rchannel"] = "Red", ["Gchannel"] = "Green", ["Bchannel"] = "Blue",
+    };
+
+    /// <summary>A parameter's name as words: <see cref="Readable"/>, but for the shorthand ones ("RraysStrength": "Red rays strength").</summary>
+    public static string ReadableParameter(string field) => ParameterWords.TryGetValue(field, out var words) ? words : Readable(field);
+
     /// <summary>A class or field name as words: "ThermalVision" "Thermal vision", "tonesAmount" "Tones amount", "Shadows2D" "Shadows 2D".</summary>
     public static string Readable(string name)
     {

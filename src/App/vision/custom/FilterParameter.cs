@@ -22,7 +22,7 @@ public sealed class FilterParameter
         Default = defaultValue;
         Min = min;
         Max = max;
-        ReadableName = FilterCatalog.Readable(field.Name);
+        ReadableName = FilterCatalog.ReadableParameter(field.Name);
     }
 
     public string Name => _field.Name;

@@ -22,6 +22,11 @@ public class FilterCatalogTests
     [InlineData("ThermalVision", "Thermal vision")]
     [InlineData("Anaglyph3D", "Anaglyph 3D")]
     [InlineData("tonesAmount", "Tones amount")]
-    [InlineData("RraysStrength", "Rrays strength")]
+    [InlineData("Shadows2D", "Shadows 2D")]
     public void Names_read_as_words(string name, string words) => Assert.Equal(words, FilterCatalog.Readable(name));
+
+    [Fact]
+    public void Shorthand_parameter_names_are_spelt_out() =>
+        Assert.Equal(new[] { "Strength", "Red rays strength", "Green rays strength", "Blue rays strength", "Red rays speed", "Green rays speed", "Blue rays speed" },
+            FilterCatalog.Find("ColoredRays")!.Parameters.Select(p => p.ReadableName));
 }

@@ -148,16 +148,23 @@ public sealed class ModeEditorTests : IDisposable
     public void The_keyboard_alone_makes_a_mode_tab_from_control_to_control_and_return_presses()
     {
         Open();
-        OpenNewMode();
-        void TabTo(string name)
+        void TabIn(KeyboardFocus keys, string name)
         {
-            for (int i = 0; i < 80 && Editor.keyboard!.Focused?.gameObject.name != name; i++)
+            for (int i = 0; i < 80 && keys.Focused?.gameObject.name != name; i++)
             {
                 _host.PressKey(KeyCode.Tab);
                 _host.Step();
             }
-            Assert.Equal(name, Editor.keyboard!.Focused?.gameObject.name);
+            Assert.Equal(name, keys.Focused?.gameObject.name);
         }
+        void TabTo(string name) => TabIn(Editor.keyboard!, name);
+        // M opens the mode window, Tab goes through its items to the last one, Return opens the editor.
+        _host.PressKey(KeyCode.M);
+        _host.StepSeconds(0.3f);
+        TabIn(_host.Find("Canvas")!.GetComponent<KeyboardFocus>()!, NEW_MODE_ITEM);
+        _host.PressKey(KeyCode.Return);
+        _host.Step();
+        Assert.True(Editor.IsOpen);
         TabTo(NAME_FIELD);
         Assert.True(Editor.nameField!.isFocused); // the field with the focus takes the typing
         _host.PressChord(KeyCode.LeftControl, KeyCode.A);
