@@ -625,7 +625,8 @@ static int answer(struct handle *h, unsigned long request, void *arg)
             return 0;
         }
         if (request == VIDIOC_S_FMT && (d->busy == BUSY_STREAM || h->buffer_count > 0)) return EBUSY;
-        struct format *fm = closest(d, format->fmt.pix.pixelformat, format->fmt.pix.width, format->fmt.pix.height, h->format->fps);
+        /* A USB camera's format comes at that size's default rate (here the first listed) until S_PARM asks for another. */
+        struct format *fm = closest(d, format->fmt.pix.pixelformat, format->fmt.pix.width, format->fmt.pix.height, 0);
         struct handle tried = *h;
         tried.format = fm;
         tried.width = fm->width;

@@ -171,6 +171,15 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Fact]
+    public void A_webcam_that_runs_faster_than_the_format_chosen_says_so_in_the_log()
+    {
+        // FlashCap never sets the rate: a USB camera then runs at its default rate for the size, here the first listed.
+        string log = Run(["--mjpeg", "1280x720@60", "--mjpeg", "1280x720@30"], OPEN_PLAY + "wait 2\nquit");
+        Assert.Equal(["Camera \"Emulated Webcam\" started: 1280x720 at 30 fps, MJPEG, decoded by TurboJPEG."], Started(log));
+        Assert.Contains("frames a second, not the 30 of the format chosen", log);
+    }
+
+    [Fact]
     public void A_webcam_plugged_in_while_there_is_no_camera_starts_within_two_seconds()
     {
         using var program = Start(["--plug-at", "signal"], OPEN_PLAY + $"""
@@ -206,7 +215,7 @@ public sealed class EmulatedWebcamTests : IDisposable
             screenshot {Shot("before")}
             wait 10
             screenshot {Shot("after")}
-            wait 1.5
+            wait 30
             quit
             """, [], new Dictionary<string, string> { ["SPECTRACAM_EMULATED_WEBCAM_TRACE"] = trace });
 
@@ -216,15 +225,18 @@ public sealed class EmulatedWebcamTests : IDisposable
         Assert.True(reported - unplugged < 2.5, $"the loss was reported {reported - unplugged:F2} s after the unplug");
 
         program.WaitFor("stopped delivering pictures");
+        program.WaitFor("the device that could not stop is closed");
         double replugged = program.Signal();
         double back = program.WaitFor(STARTED, nth: 2);
         Assert.True(back - replugged < 2.5, $"the camera started {back - replugged:F2} s after it came back");
 
-        // Unplugged again just before the end (the test's signal comes well within the script's wait): quitting
-        // stops the lost device without waiting on it.
+        // Unplugged again, and the program asked to quit at once: quitting stops the lost device without waiting on it.
         program.WaitForFile(Shot("after"));
         program.Signal();
+        program.WaitUntil(() => File.ReadAllLines(trace).Count(l => l.EndsWith(": vanish", StringComparison.Ordinal)) == 2, "the second unplug");
+        double quit = program.Terminate();
         Assert.Equal(0, program.WaitForExit(30));
+        Assert.True(program.Now - quit < 10, $"quitting took {program.Now - quit:F1} s");
 
         AssertPicture(Shot("before"));
         AssertPicture(Shot("after"));

@@ -113,6 +113,24 @@ public sealed class EmulatedWebcamProgram : IDisposable
         return Now;
     }
 
+    /// <summary>Asks the program to quit, as the system does at shutdown (SIGTERM); seconds since the start.</summary>
+    public double Terminate()
+    {
+        Assert.Equal(0, kill(_process.Id, SIGTERM));
+        return Now;
+    }
+
+    /// <summary>Waits until the condition holds; fails after the timeout.</summary>
+    public void WaitUntil(Func<bool> condition, string what, double timeoutSeconds = 30)
+    {
+        var deadline = Now + timeoutSeconds;
+        while (!condition())
+        {
+            if (Now > deadline || Exited()) Assert.Fail($"{what} did not happen; the log:\n{Log}");
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Waits for the program to end; its exit code.</summary>
     public int WaitForExit(double timeoutSeconds = 120)
     {
@@ -136,7 +154,7 @@ public sealed class EmulatedWebcamProgram : IDisposable
         lock (_lines) _lines.Add((_clock.Elapsed.TotalSeconds, line));
     }
 
-    private const int SIGUSR1 = 10;
+    private const int SIGUSR1 = 10, SIGTERM = 15;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

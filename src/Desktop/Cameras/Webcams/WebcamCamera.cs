@@ -50,7 +50,7 @@ public sealed class WebcamCamera : FrameExchangeCamera
         }
 
         _feed = new WebcamFeed(Frames, WebcamFormats.EncodingOf(_characteristics.PixelFormat),
-            problem => _pendingLog.Enqueue($"Camera \"{DeviceName}\": {problem}"));
+            problem => _pendingLog.Enqueue($"Camera \"{DeviceName}\": {problem}"), askedFps: (double)_characteristics.FramesPerSecond);
         if (requestedWidth > 0 && requestedHeight > 0 &&
             (_characteristics.Width != requestedWidth || _characteristics.Height != requestedHeight))
         {
@@ -136,6 +136,10 @@ public sealed class WebcamCamera : FrameExchangeCamera
                 _feedGone = true;
                 _feed?.Dispose();
             }
+        }
+        else
+        {
+            _pendingLog.Enqueue($"Camera \"{DeviceName}\" is still closing after 3 s; it is left to finish by itself.");
         }
 
         FlushLog();

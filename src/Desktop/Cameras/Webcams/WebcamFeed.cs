@@ -21,10 +21,17 @@ public sealed class WebcamFeed : IDisposable
     private long _startedAt = -1;
     private long _lastGoodAt = -1;
     private bool _inBadRun;
+    private long _rateFrom = -1; // capture thread: when the frames being counted began
+    private int _rateFrames;
+    private bool _rateChecked;
 
     /// <param name="report">Where the first failure of a run of bad frames goes; called on the capture thread.</param>
-    public WebcamFeed(FrameExchange frames, FrameEncoding encoding, Action<string> report, JpegDecoder? decoder = null)
+    /// <param name="askedFps">The rate of the format the camera was opened with; a camera that delivers clearly more
+    /// is reported once (FlashCap does not set the rate, so the camera runs at its default rate for the size); 0:
+    /// not checked.</param>
+    public WebcamFeed(FrameExchange frames, FrameEncoding encoding, Action<string> report, JpegDecoder? decoder = null, double askedFps = 0)
     {
+        _askedFps = askedFps;
         _frames = frames;
         _encoding = encoding;
         _report = report;
@@ -40,10 +47,16 @@ public sealed class WebcamFeed : IDisposable
         : $", decoded by the {decoder.Name} decoder ({_whyNotNative})";
 
     private string? _whyNotNative;
+    private readonly double _askedFps;
+
+    /// <summary>How long the good frames are counted before the rate is compared with the one asked for.</summary>
+    public const long RATE_CHECK_MS = 3000;
 
     /// <summary>The device has started delivering, at <paramref name="nowMs"/>; an old frame does not count.</summary>
     public void Started(long nowMs)
     {
+        _rateFrom = -1;
+        _rateChecked = false;
         Volatile.Write(ref _lastGoodAt, -1);
         Volatile.Write(ref _startedAt, nowMs);
         _inBadRun = false;
@@ -61,6 +74,7 @@ public sealed class WebcamFeed : IDisposable
         {
             Volatile.Write(ref _lastGoodAt, nowMs);
             _inBadRun = false;
+            CheckRate(nowMs);
         }
         else if (!_inBadRun)
         {
@@ -69,6 +83,29 @@ public sealed class WebcamFeed : IDisposable
         }
 
         return good;
+    }
+
+    // Only a faster camera is reported: a slower one may be the app falling behind, or a camera that lengthens its
+    // exposure in a dark room.
+    private void CheckRate(long nowMs)
+    {
+        if (_rateChecked || _askedFps <= 0) return;
+        if (_rateFrom < 0)
+        {
+            _rateFrom = nowMs;
+            _rateFrames = 0;
+            return;
+        }
+
+        _rateFrames++;
+        if (nowMs - _rateFrom < RATE_CHECK_MS) return;
+        _rateChecked = true;
+        double fps = _rateFrames * 1000.0 / (nowMs - _rateFrom);
+        if (fps > _askedFps * 1.2)
+        {
+            _report(FormattableString.Invariant(
+                $"it delivers {fps:0} frames a second, not the {_askedFps:0.##} of the format chosen (the capture library leaves the camera at its own rate for the size)"));
+        }
     }
 
     /// <summary>Whether a started camera has gone quiet for too long at <paramref name="nowMs"/>.</summary>
