@@ -249,10 +249,14 @@ public sealed class VideoRecorder : EscapeBehaviour
         else recording.Submit(buffer, 0);
     }
 
-    /// <summary>A free buffer at the end, when the encoder still holds them all: its queue drains in moments.</summary>
+    /// <summary>
+    /// A free buffer at the end, when the encoder still holds them all: its queue drains in moments. One that holds
+    /// them for half a second is stuck, and the last picture is left out: waiting longer would hold up the screen
+    /// until the camera looked lost.
+    /// </summary>
     private static byte[]? RentWaiting(IVideoRecording recording)
     {
-        var until = DateTime.UtcNow.AddSeconds(2);
+        var until = DateTime.UtcNow.AddSeconds(0.5);
         byte[]? buffer;
         while ((buffer = recording.RentFrame()) == null && recording.Failure == null && DateTime.UtcNow < until) Thread.Sleep(1);
         return buffer;

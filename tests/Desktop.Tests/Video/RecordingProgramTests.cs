@@ -233,6 +233,7 @@ public sealed class RecordingProgramTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"the run took {clock.Elapsed}");
         Assert.Contains("The recording left no video: the encoder did not finish", output + errors);
+        Assert.DoesNotContain("Camera disconnected", output); // stopping did not hold up the screen
         foreach (var pid in File.ReadAllLines(pids))
             Assert.False(Directory.Exists("/proc/" + pid.Trim()), "the encoder outlived the app");
         Assert.Empty(Directory.GetFiles(VideoFolder, "*.mp4"));
