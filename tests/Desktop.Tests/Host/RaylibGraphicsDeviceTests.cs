@@ -204,6 +204,32 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
         });
     }
 
+    /// <summary>
+    /// A text much larger than the font was loaded at keeps sharp edges: fewer than twice the half-covered pixels
+    /// along its outline that the font loaded at that size draws (a rung's atlas, shrunk a little, blurs a bit); the
+    /// loaded atlas magnified draws four times as many.
+    /// </summary>
+    [Theory]
+    [InlineData("Manrope-Bold.ttf", "Heat", 150f)]
+    [InlineData("NotoSansCJKsc-Bold.ttf", "热成像", 200f)]
+    public void LargeTextKeepsSharpEdges(string fontFile, string text, float size)
+    {
+        gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+            var loaded = device.LoadFont(Asset("fonts", fontFile), 72, codepoints);
+            var exact = device.LoadFont(Asset("fonts", fontFile), (int)size, codepoints);
+            int w = (int)(size * text.Length * 1.1f), h = (int)(size * 1.5f);
+            var target = device.CreateRenderTarget(w, h);
+            int Soft(GpuHandle font) =>
+                Render(device, target, w, h, () => device.DrawText(font, text, new Vector2(10, h - 10), size, 0, White))
+                    .Where((a, i) => i % 4 == 3 && a is > 25 and < 230).Count();
+            int soft = Soft(loaded), sharp = Soft(exact);
+            Assert.True(soft < sharp * 2f, $"{text} at {size} px has {soft} half-covered pixels; loaded at that size, {sharp}");
+        });
+    }
+
     [Fact]
     public void AMissingFontFileIsNamedWhenLoaded()
     {
