@@ -114,4 +114,29 @@ screenshot $out/preferences.png
 quit
 SCRIPT
 run "$work/preferences" "$work/preferences.txt"
+# The mode editor over the live picture, making a mode of three filters.
+mkdir -p "$work/editor"
+echo '{"PrivacyPolicyAccepted": {"int": 1}}' > "$work/editor/settings.json"
+cat > "$work/editor.txt" <<SCRIPT
+wait 3
+tap PlayButton
+wait 2
+tap ModesButton
+wait 1
+tap NewModeItem
+wait 0.5
+tap AddFilterButton
+tap Pick:ThermalVision
+tap AddFilterButton
+tap Pick:Posterization
+tap AddFilterButton
+tap Pick:Scanner
+tap StackRow1/Select
+wait 0.5
+slide Parameter:tonesAmount/Slider 5
+wait 1
+screenshot $out/mode-editor.png
+quit
+SCRIPT
+run "$work/editor" "$work/editor.txt"
 echo "screenshots in $out"

@@ -100,9 +100,10 @@ public static class CustomModeControls
     {
         var canvas = Canvas(EDITOR_CANVAS, EDITOR_SORTING_ORDER);
         var root = Stretch(canvas, "ModeEditorRoot");
-        // Taps around the panel go nowhere: the screen under the editor waits until it closes.
+        // Taps around the panel go nowhere: the screen under the editor waits until it closes. The panel stands
+        // where the bottom bar does, clear of the banner's strip.
         var blocker = Cover(root, "Blocker", null, new Color(0, 0, 0, 0), catchesTaps: true);
-        var panel = Image(root, EDITOR_PANEL, "panel_dark", new Vector2(0, 40), new Vector2(1040, 1180), anchor: new Vector2(0.5f, 0), catchesTaps: true);
+        var panel = Image(root, EDITOR_PANEL, "panel_dark", new Vector2(0, 176), new Vector2(1040, 1120), anchor: new Vector2(0.5f, 0), catchesTaps: true);
         panel.rectTransform.pivot = new Vector2(0.5f, 0);
         panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(20, 20);
 
@@ -146,16 +147,16 @@ public static class CustomModeControls
 
         // The selected filter's parameters.
         Image(panel, "Rule", "slider_fill", new Vector2(0, -612), new Vector2(940, 4), anchor: top);
-        var (paramView, paramContent) = List(panel, "Parameters", new Vector2(0, -830), new Vector2(980, 420));
+        var (paramView, paramContent) = List(panel, "Parameters", new Vector2(0, -805), new Vector2(980, 370));
         editor.parameterScroll = paramView;
         editor.parameterContent = paramContent;
         editor.makeControl = (content, parameter) => ControlOf(content, parameter);
         editor.emptyParameters = Label(paramView, "NoParameters", "modeEditorNoParameters", Vector2.zero, new Vector2(900, 60), 32, Hex(0x8A90C0));
 
         // Save, Cancel, Delete.
-        var save = Button(panel, SAVE_BUTTON, "button_primary", new Vector2(-330, -1110), new Vector2(300, 100), Cyan, labelKey: "modeEditorSave", fontSize: 40, contentColor: Ink, anchor: top);
-        var cancel = Button(panel, CANCEL_BUTTON, "button_primary", new Vector2(0, -1110), new Vector2(300, 100), Control, labelKey: "modeEditorCancel", fontSize: 40, contentColor: Mist, anchor: top);
-        var delete = Button(panel, DELETE_BUTTON, "button_primary", new Vector2(330, -1110), new Vector2(300, 100), Hex(0x5A1F3C), contentColor: Mist, anchor: top);
+        var save = Button(panel, SAVE_BUTTON, "button_primary", new Vector2(-330, -1055), new Vector2(300, 100), Cyan, labelKey: "modeEditorSave", fontSize: 40, contentColor: Ink, anchor: top);
+        var cancel = Button(panel, CANCEL_BUTTON, "button_primary", new Vector2(0, -1055), new Vector2(300, 100), Control, labelKey: "modeEditorCancel", fontSize: 40, contentColor: Mist, anchor: top);
+        var delete = Button(panel, DELETE_BUTTON, "button_primary", new Vector2(330, -1055), new Vector2(300, 100), Hex(0x5A1F3C), contentColor: Mist, anchor: top);
         // Its label is the editor's to set: a first press asks, a second one deletes.
         editor.deleteLabel = Label(delete, "Label", null, Vector2.zero, new Vector2(260, 70), 40, Mist);
         save.onClick.AddPersistentListener(editor.Save);
@@ -170,7 +171,7 @@ public static class CustomModeControls
         var close = RoundButton(picker, PICKER_CLOSE, "icon_close", new Vector2(-80, -60), 96, tint: Control, iconColor: Mist, anchor: new Vector2(1, 1));
         close.rectTransform.pivot = Vector2.half;
         close.onClick.AddPersistentListener(editor.HidePicker);
-        var (pickView, pickContent) = List(picker, "Filters", new Vector2(0, -645), new Vector2(960, 990));
+        var (pickView, pickContent) = List(picker, "Filters", new Vector2(0, -630), new Vector2(960, 940));
         editor.picker = picker.gameObject;
         editor.pickerScroll = pickView;
         editor.pickerContent = pickContent;
