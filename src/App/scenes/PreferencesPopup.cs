@@ -120,6 +120,8 @@ public sealed class PreferencesPopup : CoverPopup
         foreach (var text in Engine.Object.FindObjectsOfType<Text>())
             if (text.font is { } font && Fonts.IsInterfaceFont(font)) text.font = Fonts.For(font.name.Contains("Bold", StringComparison.Ordinal));
         foreach (var label in Engine.Object.FindObjectsOfType<VyLocalizeMe>()) label.Init();
+        // The timer button writes its word itself.
+        PhotoShutter.Instance?.RefreshTimer();
     }
 
     /// <summary>Builds the popup of a screen, closed, and its gear button under <paramref name="buttonParent"/>.</summary>
