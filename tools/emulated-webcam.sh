@@ -142,9 +142,13 @@ cat >"$work/inside.sh" <<'EOF'
 set -e
 work=$1; shift
 mount --make-rprivate /
-mkdir -p "$work/real-dev" "$work/upper" "$work/overlay-work"
+mkdir -p "$work/real-dev" "$work/layer"
 mount --rbind /dev "$work/real-dev"
-mount -t overlay emulated-dev -o "lowerdir=/dev,upperdir=$work/upper,workdir=$work/overlay-work" /dev
+# The overlay's own layer on a memory file system of the namespace, which every kernel takes as an upper layer
+# (a temporary folder on an overlay, as in a container, is not).
+mount -t tmpfs emulated-dev-layer "$work/layer"
+mkdir -p "$work/layer/upper" "$work/layer/work"
+mount -t overlay emulated-dev -o "lowerdir=/dev,upperdir=$work/layer/upper,workdir=$work/layer/work" /dev
 for sub in shm pts mqueue hugepages; do
   if mountpoint -q "$work/real-dev/$sub"; then mount --rbind "$work/real-dev/$sub" "/dev/$sub"; fi
 done
