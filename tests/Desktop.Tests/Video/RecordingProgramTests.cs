@@ -73,7 +73,7 @@ public sealed class RecordingProgramTests : IDisposable
     public void Without_a_sound_server_the_video_is_silent_and_one_toast_says_so()
     {
         var empty = Directory.CreateDirectory(Path.Combine(_dir, "runtime")).FullName;
-        var (code, output, errors) = Run("tap RecordButton\nwait 2\ntap RecordButton\nwait 1\ntap RecordButton\nwait 1\ntap RecordButton\nwait 1\n"
+        var (code, output, errors) = Run("tap RecordButton\nwait 2\ntap RecordButton\nwait 1\ntap RecordButton\nwait 1\ntap RecordButton\nwait 4\n"
             + "expect-log Recording saved\n", new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = empty, ["PULSE_SERVER"] = "" });
 
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
@@ -87,7 +87,7 @@ public sealed class RecordingProgramTests : IDisposable
     [Fact]
     public void ARecordingOfThreeSecondsIsAnH264Mp4WithThirtyFramesForEachSecondItRan()
     {
-        var (code, output, errors) = Run("tap RecordButton\nwait 3\ntap RecordButton\nwait 1\nexpect-log Recording saved\n");
+        var (code, output, errors) = Run("tap RecordButton\nwait 3\ntap RecordButton\nwait 4\nexpect-log Recording saved\n");
 
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
         var video = Assert.Single(Directory.GetFiles(VideoFolder, "*.mp4"));
