@@ -24,6 +24,7 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
     private string ModesFolder => Path.Combine(_config, CustomModes.FOLDER);
     private readonly MemorySettingsStorage _settings = new() { Text = "{\"PrivacyPolicyAccepted\": {\"int\": 1}}" };
     private HeadlessHost _host = null!;
+    private readonly RecordingGraphicsDevice _device = new();
 
     public void Dispose()
     {
@@ -44,7 +45,7 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
         {
             Cameras = FakeCameraBackend.BackAndFront(),
             Permissions = new FakePermissionBridge().Permit(Permission.Camera),
-            Graphics = new RecordingGraphicsDevice(),
+            Graphics = _device,
         };
         _host = DeviceHost.OpenPlayScreen(services, settings: _settings, configPath: _config);
     }
@@ -81,6 +82,13 @@ public sealed class CustomModesOnThePlayScreenTests : IDisposable
         _host.Step();
         Assert.Equal("scope", Modes.CurrentCustomMode);
         Assert.Equal("ThermalVision,Posterization,Negative(off)", ViewChain());
+        Assert.Equal("My scope", _host.Find(LiveModeViews.MODE_NAME_BANNER + "/Name")!.GetComponent<Text>()!.text);
+        // A frame draws the two filters that are on, and nothing of the one switched off (the window's previews draw too).
+        _device.Calls.Clear();
+        _host.Step();
+        var passes = _device.Calls.Where(c => c.StartsWith("blit MorePPEffects/", StringComparison.Ordinal)).Select(c => c[19..]).ToList();
+        Assert.Superset(new HashSet<string> { "ThermalVision", "Posterization" }, passes.ToHashSet());
+        Assert.DoesNotContain("Negative", passes);
         Assert.Same(Modes.ViewCamera, FrameCapture.Instance!.CurrentCamera); // photos, videos and the sheet take it
         Assert.Equal(4f, Modes.ViewCamera!.GetComponent<Posterization>()!.tonesAmount);
         Assert.True(_host.Find("CustomItem:scope/SelectedFrame")!.activeSelf);
