@@ -21,17 +21,25 @@ public static class AppLanguage
         get
         {
             var code = PlayerPrefsUtility.Get(PrefsKeys.LANGUAGE, "");
-            return Choices.Any(c => c.Code == code) ? code : "";
+            return IndexOf(code) >= 0 ? code : "";
         }
-        set => PlayerPrefsUtility.Set(PrefsKeys.LANGUAGE, Choices.Any(c => c.Code == value) ? value : "");
+        set => PlayerPrefsUtility.Set(PrefsKeys.LANGUAGE, IndexOf(value) >= 0 ? value : "");
+    }
+
+    // Read every frame by the desktop host: a plain loop, nothing allocated.
+    private static int IndexOf(string code)
+    {
+        for (int i = 0; i < Choices.Length; i++)
+            if (Choices[i].Code == code) return i;
+        return -1;
     }
 
     public static SystemLanguage Current
     {
         get
         {
-            var code = Chosen;
-            return code.Length == 0 ? Application.systemLanguage : Choices.First(c => c.Code == code).Language;
+            int i = IndexOf(PlayerPrefsUtility.Get(PrefsKeys.LANGUAGE, ""));
+            return i < 0 ? Application.systemLanguage : Choices[i].Language;
         }
     }
 }

@@ -139,13 +139,14 @@ internal sealed unsafe class SizedFont : IDisposable
     private RFont LargeAtlas(int px, ReadOnlySpan<int> codepoints)
     {
         _large.TryGetValue(px, out var entry);
+        bool missing = false;
+        foreach (int cp in codepoints)
+            if (cp is not (' ' or '\t' or '\n') && entry.Points?.Contains(LoadedCodepoint(cp)) != true) missing = true;
+        if (!missing) return entry.Points != null ? entry.Atlas : Loaded;
         // A copy: the rung keeps its characters until an atlas with the new ones is made.
         var points = new SortedSet<int>(entry.Points ?? []);
-        bool added = false;
         foreach (int cp in codepoints)
-            if (cp is not (' ' or '\t' or '\n')) added |= points.Add(Loaded.Glyphs[Raylib.GetGlyphIndex(Loaded, cp)].Value);
-        if (!added && entry.Points != null) return entry.Atlas;
-        if (points.Count == 0) return Loaded;
+            if (cp is not (' ' or '\t' or '\n')) points.Add(LoadedCodepoint(cp));
         Rlgl.DrawRenderBatchActive();
         RFont atlas;
         try
@@ -162,6 +163,9 @@ internal sealed unsafe class SizedFont : IDisposable
         _large[px] = (points, atlas);
         return atlas;
     }
+
+    /// <summary>The character the loaded atlas draws for a code point (its stand-in for one it does not have).</summary>
+    private int LoadedCodepoint(int cp) => Loaded.Glyphs[Raylib.GetGlyphIndex(Loaded, cp)].Value;
 
     public void Dispose()
     {
