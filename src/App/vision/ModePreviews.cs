@@ -11,8 +11,11 @@ namespace SpectraCam.Vision;
 /// at the thumbnail's own pixel size (not the screen scaled down) over the view's camera picture, so it has the
 /// view's crop, mirroring and level; it is rendered at the screen's proportions and shows their middle square.
 /// Each preview has a camera of its own with the mode's filters (<see cref="Preview.camera"/>, never enabled), so
-/// the mode cameras' animated filters keep their own time. When the window is hidden nothing is rendered and the
-/// targets are given back; without a camera picture the items show their icons.
+/// the mode cameras' animated filters keep their own time. All previews are drawn into their own rectangles of one
+/// shared render texture (an atlas) and the items show their rectangle of it: on a software renderer each switch of
+/// render target, and each texture drawn right after it was rendered, costs far more than the previews' pixels.
+/// When the window is hidden nothing is rendered and the atlas is given back; without a camera picture the items
+/// show their icons.
 /// </summary>
 public sealed class ModePreviews : MonoBehaviour
 {
@@ -41,18 +44,24 @@ public sealed class ModePreviews : MonoBehaviour
     /// <summary>How many previews are rendered in a frame once the window shows: each is new every third frame.</summary>
     public const int PREVIEWS_PER_FRAME = 2;
 
-    private RenderTexture?[] targets = Array.Empty<RenderTexture?>();
+    /// <summary>Previews in a row of the atlas, at most.</summary>
+    private const int ATLAS_COLUMNS = 6;
+
+    private RenderTexture? atlas;
+    private RenderTexture?[] regions = Array.Empty<RenderTexture?>();
+    private Rect[] squares = Array.Empty<Rect>();
+    private (int Width, int Height)[] sizes = Array.Empty<(int, int)>();
     private bool showing;
     private int next;
 
     /// <summary>Whether the previews run (the window shows and there is a picture).</summary>
     public bool IsLive => showing;
 
-    /// <summary>The texture a mode's preview shows now, or none.</summary>
+    /// <summary>The rectangle of the atlas that a mode's preview is drawn into now (a region of it), or none.</summary>
     public RenderTexture? TargetOf(ModeManager.Mode mode)
     {
-        for (int i = 0; i < previews.Count && i < targets.Length; i++)
-            if (previews[i].mode == mode && previews[i].customMode == null) return targets[i];
+        for (int i = 0; i < previews.Count && i < regions.Length; i++)
+            if (previews[i].mode == mode && previews[i].customMode == null) return regions[i];
         return null;
     }
 
@@ -67,52 +76,65 @@ public sealed class ModePreviews : MonoBehaviour
             if (showing) Stop();
             return;
         }
-        // All of them in the window's first frame, then a few a frame in turn: each render into a target of its
-        // own costs a switch of render target, which on a software renderer costs far more than its pixels.
-        int count = showing ? Math.Min(PREVIEWS_PER_FRAME, previews.Count) : previews.Count;
+        // All of them in the window's first frame and in a new atlas, then a few a frame in turn.
+        bool laidOut = LayOutAtlas();
+        int count = showing && !laidOut ? Math.Min(PREVIEWS_PER_FRAME, previews.Count) : previews.Count;
         showing = true;
         for (int k = 0; k < count; k++)
         {
             int i = next % previews.Count;
             next = (next + 1) % previews.Count;
             var preview = previews[i];
-            if (preview.camera == null || preview.image == null) continue;
-            var target = Target(i, preview.image, out var square);
-            capture!.RenderInto(preview.camera, target);
-            preview.image.texture = target;
-            preview.image.uvRect = square;
+            if (preview.camera == null || preview.image == null || regions[i] is not { } region) continue;
+            capture!.RenderInto(preview.camera, region);
+            preview.image.texture = atlas;
+            preview.image.uvRect = squares[i];
             if (!preview.image.gameObject.activeSelf) preview.image.gameObject.SetActive(true);
         }
         Redraw.Request(); // the previews move by themselves
     }
 
     /// <summary>
-    /// The preview's render target: the screen's proportions, just covering the thumbnail's square in pixels, made
-    /// again only when that size changes; <paramref name="square"/> is its middle square.
+    /// Each preview's size: the screen's proportions, just covering the thumbnail's square in pixels; the atlas is
+    /// made again, with a cell of the largest size for each preview, only when a size or the list changes (true).
     /// </summary>
-    private RenderTexture Target(int index, RawImage image, out Rect square)
+    private bool LayOutAtlas()
     {
-        if (targets.Length != previews.Count)
-        {
-            // The list changes with the user's own modes: targets beyond it go, the others are kept.
-            for (int i = previews.Count; i < targets.Length; i++)
-                if (targets[i].IsAlive()) Destroy(targets[i]);
-            Array.Resize(ref targets, previews.Count);
-        }
-        int side = Math.Max(8, (int)MathF.Round(PixelSide(image.rectTransform)));
+        bool changed = sizes.Length != previews.Count || !atlas.IsAlive();
+        if (sizes.Length != previews.Count) sizes = new (int, int)[previews.Count];
         int sw = Math.Max(1, Screen.width), sh = Math.Max(1, Screen.height);
-        int width = sw <= sh ? side : (int)MathF.Round(side * (float)sw / sh);
-        int height = sw <= sh ? (int)MathF.Round(side * (float)sh / sw) : side;
-        square = sw <= sh
-            ? new Rect(0, 0.5f - side * 0.5f / height, 1, side / (float)height)
-            : new Rect(0.5f - side * 0.5f / width, 0, side / (float)width, 1);
+        for (int i = 0; i < previews.Count; i++)
+        {
+            var image = previews[i].image;
+            int side = image == null ? 8 : Math.Max(8, (int)MathF.Round(PixelSide(image.rectTransform)));
+            var size = sw <= sh ? (side, (int)MathF.Round(side * (float)sh / sw)) : ((int)MathF.Round(side * (float)sw / sh), side);
+            if (size != sizes[i]) changed = true;
+            sizes[i] = size;
+        }
+        if (!changed) return false;
 
-        var target = targets[index];
-        if (target.IsAlive() && target!.width == width && target.height == height) return target;
-        if (target.IsAlive()) Destroy(target);
-        target = new RenderTexture(width, height) { name = "ModePreview" };
-        targets[index] = target;
-        return target;
+        ReleaseAtlas();
+        int cellWidth = 1, cellHeight = 1;
+        foreach (var (w, h) in sizes)
+        {
+            cellWidth = Math.Max(cellWidth, w);
+            cellHeight = Math.Max(cellHeight, h);
+        }
+        int columns = Math.Clamp(previews.Count, 1, ATLAS_COLUMNS), rows = Math.Max(1, (previews.Count + columns - 1) / columns);
+        atlas = new RenderTexture(columns * cellWidth, rows * cellHeight) { name = "ModePreviews" };
+        regions = new RenderTexture?[previews.Count];
+        squares = new Rect[previews.Count];
+        for (int i = 0; i < previews.Count; i++)
+        {
+            var (width, height) = sizes[i];
+            int x = i % columns * cellWidth, y = i / columns * cellHeight;
+            regions[i] = atlas.Region(x, y, width, height);
+            // The middle square of the preview's rectangle, in the atlas's texture space.
+            int side = Math.Min(width, height);
+            squares[i] = new Rect((x + (width - side) * 0.5f) / atlas.width, (y + (height - side) * 0.5f) / atlas.height,
+                side / (float)atlas.width, side / (float)atlas.height);
+        }
+        return true;
     }
 
     private readonly Vector3[] _corners = new Vector3[4];
@@ -126,7 +148,7 @@ public sealed class ModePreviews : MonoBehaviour
         return MathF.Sqrt(MathF.Max(wx * wx + wy * wy, hx * hx + hy * hy));
     }
 
-    /// <summary>The window went or the picture did: the icons come back and the targets go.</summary>
+    /// <summary>The window went or the picture did: the icons come back and the atlas goes.</summary>
     private void Stop()
     {
         showing = false;
@@ -136,18 +158,19 @@ public sealed class ModePreviews : MonoBehaviour
             preview.image.texture = null;
             preview.image.gameObject.SetActive(false);
         }
-        ReleaseTargets();
+        ReleaseAtlas();
+        sizes = Array.Empty<(int, int)>();
         Redraw.Request();
     }
 
-    private void ReleaseTargets()
+    private void ReleaseAtlas()
     {
-        for (int i = 0; i < targets.Length; i++)
-        {
-            if (targets[i].IsAlive()) Destroy(targets[i]);
-            targets[i] = null;
-        }
+        foreach (var region in regions)
+            if (region.IsAlive()) Destroy(region);
+        regions = Array.Empty<RenderTexture?>();
+        if (atlas.IsAlive()) Destroy(atlas);
+        atlas = null;
     }
 
-    protected override void OnDestroy() => ReleaseTargets();
+    protected override void OnDestroy() => ReleaseAtlas();
 }

@@ -49,11 +49,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>A target on the stack; its size is the device's own record (the screen's is the window's).</summary>
-    private readonly struct TargetFrame(GpuHandle target, int clipBase)
+    private readonly struct TargetFrame(GpuHandle target, int clipBase, ClipRect? region = null)
     {
         public readonly GpuHandle Target = target;
         /// <summary>How many clip rectangles belonged to the targets below this one.</summary>
         public readonly int ClipBase = clipBase;
+        /// <summary>The rectangle of the target drawn into, in its pixels (origin bottom left); none: all of it.</summary>
+        public readonly ClipRect? Region = region;
     }
 
     private readonly record struct ClipRect(int X, int Y, int Width, int Height);
@@ -303,6 +305,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Bind(_targets[^1]);
     }
 
+    public void BeginTargetRegion(GpuHandle target, int x, int y, int width, int height)
+    {
+        _targets.Add(new TargetFrame(target, _clips.Count, new ClipRect(x, y, Math.Max(0, width), Math.Max(0, height))));
+        Bind(_targets[^1]);
+    }
+
     public void EndTarget()
     {
         if (_targets.Count == 0) return;
@@ -325,6 +333,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _boundFramebuffer = entry.Target.Id;
             _targetWidth = entry.Width;
             _targetHeight = entry.Height;
+            if (frame.Region is { } region)
+            {
+                // The region stands for the whole target: the viewport and the projection are its own, and the
+                // scissor keeps clears and draws inside it. The framebuffer stays the same from region to region.
+                Rlgl.Viewport(region.X, region.Y, region.Width, region.Height);
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.LoadIdentity();
+                Rlgl.Ortho(0, region.Width, region.Height, 0, 0, 1);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                _targetWidth = region.Width;
+                _targetHeight = region.Height;
+            }
         }
         else
         {
@@ -342,8 +363,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A mirrored quad winds the other way round: nothing is culled in two dimensions.
         Rlgl.DisableBackfaceCulling();
         SetDrawBlend();
+        _region = !frame.Target.IsNone && _inTextureMode ? frame.Region : null;
         if (_clips.Count > frame.ClipBase) ApplyClip(_clips[^1]);
+        else if (_region is { } r) ApplyClip(new ClipRect(0, 0, r.Width, r.Height));
     }
+
+    /// <summary>The rectangle of the bound target being drawn into, when it is a region.</summary>
+    private ClipRect? _region;
 
     public void Clear(EColor color)
     {
@@ -447,6 +473,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_clips.Count <= clipBase) return;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > clipBase) ApplyClip(_clips[^1]);
+        else if (_region is { } r) ApplyClip(new ClipRect(0, 0, r.Width, r.Height));
         else
         {
             Rlgl.DrawRenderBatchActive();
@@ -454,9 +481,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    /// <summary>Raylib's scissor takes a top-left origin in the current target.</summary>
-    private void ApplyClip(in ClipRect clip) =>
-        Raylib.BeginScissorMode(clip.X, _targetHeight - (clip.Y + clip.Height), clip.Width, clip.Height);
+    /// <summary>
+    /// Raylib's scissor takes a top-left origin in the current target. In a region the clip is the region's, kept
+    /// inside it, in the framebuffer's own pixels (origin bottom left, as the engine's).
+    /// </summary>
+    private void ApplyClip(in ClipRect clip)
+    {
+        if (_region is not { } r)
+        {
+            Raylib.BeginScissorMode(clip.X, _targetHeight - (clip.Y + clip.Height), clip.Width, clip.Height);
+            return;
+        }
+        int x0 = Math.Max(0, clip.X), y0 = Math.Max(0, clip.Y);
+        int x1 = Math.Min(r.Width, clip.X + clip.Width), y1 = Math.Min(r.Height, clip.Y + clip.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X + x0, r.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 
     // --------------------------------------------------------------------------------------------------- text
 

@@ -30,7 +30,7 @@ public static class Graphics
         var sourceHandle = source.Handle;
         if (destination != null)
         {
-            device.BeginTarget(destination.Handle, destination.width, destination.height);
+            destination.BeginDrawing(device);
             // A copy replaces what the target held, whatever the device does with the source's alpha.
             device.Clear(Color.clear);
         }

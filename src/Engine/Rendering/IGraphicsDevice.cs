@@ -41,6 +41,15 @@ public interface IGraphicsDevice
 
     /// <summary>Starts drawing into a render target (none: the screen). Targets nest like a stack.</summary>
     void BeginTarget(GpuHandle target, int width, int height);
+
+    /// <summary>
+    /// Starts drawing into a rectangle of a render target (x, y: its bottom-left pixel), as if it were a target of the
+    /// rectangle's size: coordinates, clears and clips are the rectangle's own, and nothing outside it changes. Several
+    /// pictures drawn into the rectangles of one target switch the device's target once, not once each.
+    /// </summary>
+    void BeginTargetRegion(GpuHandle target, int x, int y, int width, int height) =>
+        throw new NotSupportedException("this graphics device draws into whole targets only");
+
     void EndTarget();
     void Clear(Color color);
 

@@ -274,7 +274,7 @@ internal sealed class RenderPipeline : IFrameSystem
             uniforms[n++] = Vec4(shader, OnePassShader.Origin, origin);
             uniforms[n++] = Vec4(shader, OnePassShader.Tint, picture.color);
             uniforms[n] = Vec4(shader, OnePassShader.Background, camera.backgroundColor);
-            device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
+            BeginTarget(device, target, width, height);
             try
             {
                 device.SetUniforms(shader.Handle, uniforms);
@@ -292,12 +292,19 @@ internal sealed class RenderPipeline : IFrameSystem
         return true;
     }
 
+    /// <summary>Starts drawing into a camera's target (none: the screen), a region of a texture into its rectangle.</summary>
+    private static void BeginTarget(IGraphicsDevice device, RenderTexture? target, int width, int height)
+    {
+        if (target == null) device.BeginTarget(GpuHandle.None, width, height);
+        else target.BeginDrawing(device);
+    }
+
     private static ShaderUniform Vec4(Shader shader, string name, Color value) =>
         new() { location = shader.Location(name), kind = UniformKind.Color, colorValue = value };
 
     private void DrawCanvases(IGraphicsDevice device, Camera camera, Color background, RenderTexture? target, int width, int height)
     {
-        device.BeginTarget(target?.Handle ?? GpuHandle.None, width, height);
+        BeginTarget(device, target, width, height);
         try
         {
             if (target == null) ClearScreenIfDue(device);

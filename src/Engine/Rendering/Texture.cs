@@ -160,11 +160,51 @@ public sealed class RenderTexture : Texture
     internal bool isTemporary, temporaryInUse;
     internal int releasedFrame;
 
+    /// <summary>The render texture a region is a part of; none for a whole one.</summary>
+    private readonly RenderTexture? _whole;
+
     public RenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size");
         this.width = width;
         this.height = height;
+    }
+
+    private RenderTexture(RenderTexture whole, int x, int y, int width, int height) : this(width, height)
+    {
+        _whole = whole;
+        regionX = x;
+        regionY = y;
+        name = whole.name;
+    }
+
+    /// <summary>
+    /// A rectangle of this texture (x, y: its bottom-left pixel) that is drawn into as a render texture of its own:
+    /// a camera or a blit into it draws at the rectangle's size and leaves the rest alone. Pictures that are drawn
+    /// into the regions of one texture (an atlas) cost one switch of render target between them, not one each. It
+    /// shares this texture's pixels: destroying it leaves them; once this texture is destroyed it cannot be drawn into.
+    /// </summary>
+    public RenderTexture Region(int x, int y, int width, int height)
+    {
+        if (_whole != null) throw new InvalidOperationException("a region has no regions of its own");
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > this.width || y + height > this.height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"the region {x},{y} {width}x{height} is not inside {this.width}x{this.height}");
+        return new RenderTexture(this, x, y, width, height);
+    }
+
+    /// <summary>The texture this region is a part of, or none for a whole texture.</summary>
+    public RenderTexture? whole => _whole;
+
+    /// <summary>Where a region starts in its whole texture (bottom-left pixel); 0 for a whole texture.</summary>
+    public int regionX { get; }
+    public int regionY { get; }
+
+    /// <summary>Starts drawing into this texture (a region: into its rectangle) at its size.</summary>
+    internal void BeginDrawing(IGraphicsDevice device)
+    {
+        if (_whole == null) device.BeginTarget(Handle, width, height);
+        else if (!_whole.IsAlive()) throw new InvalidOperationException($"{name}: the texture this region is a part of has been destroyed");
+        else device.BeginTargetRegion(Handle, regionX, regionY, width, height);
     }
 
     /// <summary>
@@ -195,7 +235,16 @@ public sealed class RenderTexture : Texture
         if (destroyed) throw new InvalidOperationException($"{name} has been destroyed");
         if (rgba.Length < width * height * 4)
             throw new ArgumentException($"{name} needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
-        Device.ReadPixels(Handle, width, height, rgba);
+        if (_whole == null)
+        {
+            Device.ReadPixels(Handle, width, height, rgba);
+            return;
+        }
+        // A region's rows out of its whole texture's (top row first, where the region's origin is its bottom).
+        var all = Device.ReadPixels(Handle, _whole.width, _whole.height);
+        int top = _whole.height - (regionY + height), rowBytes = width * 4;
+        for (int row = 0; row < height; row++)
+            all.AsSpan(((top + row) * _whole.width + regionX) * 4, rowBytes).CopyTo(rgba.Slice(row * rowBytes, rowBytes));
     }
 
     public override GpuHandle Handle
@@ -203,6 +252,7 @@ public sealed class RenderTexture : Texture
         get
         {
             if (destroyed) return GpuHandle.None;
+            if (_whole != null) return _whole.Handle;
             if (_handle.IsNone) _handle = Device.CreateRenderTarget(width, height);
             return _handle;
         }
@@ -212,7 +262,7 @@ public sealed class RenderTexture : Texture
     {
         if (destroyed) return;
         destroyed = true;
-        if (!_handle.IsNone) Device.DestroyRenderTarget(_handle);
+        if (_whole == null && !_handle.IsNone) Device.DestroyRenderTarget(_handle);
         _handle = GpuHandle.None;
     }
 }

@@ -44,7 +44,7 @@ public static class CanvasDrawing
         ArgumentNullException.ThrowIfNull(target);
         if (UIWorld.CurrentOrNull is not { } world) return;
         var device = Graphics.Device;
-        device.BeginTarget(target.Handle, target.width, target.height);
+        target.BeginDrawing(device);
         try { world.DrawElement(element, target.width, target.height); }
         finally { device.EndTarget(); }
     }

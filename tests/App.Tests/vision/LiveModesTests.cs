@@ -153,14 +153,27 @@ public class LiveModesTests
         var passes = FilterPasses().Concat(FilterPasses()).Concat(FilterPasses()).ToList();
         Assert.Equal(new[] { "DuoTone", "Laplacian", "NightScope", "Scanner", "ThermalVision", "ThermalVision", "ThermalVision", "ThermalVision", "VioletGlow" },
             passes.Order(StringComparer.Ordinal));
+        var previews = SceneLookup.Find("ModePreviews")!.GetComponent<ModePreviews>()!;
+        var atlas = PreviewOf(Mode.Heat).GetComponent<RawImage>()!.texture;
+        var shown = new List<Rect>();
         foreach (var mode in Enum.GetValues<Mode>())
         {
             var preview = PreviewOf(mode).GetComponent<RawImage>()!;
             Assert.True(preview.gameObject.activeInHierarchy, $"{mode} shows no preview");
-            var target = Assert.IsType<RenderTexture>(preview.texture);
-            // The screen's proportions, as wide as the thumbnail: 231 units of 1080 on a 1080-pixel screen.
-            Assert.Equal((231, 411), (target.width, target.height));
-            Assert.Equal(231f / 411f, preview.uvRect.height, 3);
+            // Every preview is a rectangle of one shared texture.
+            var region = previews.TargetOf(mode)!;
+            Assert.Same(atlas, preview.texture);
+            Assert.Same(atlas, region.whole);
+            // The screen's proportions, as wide as the thumbnail: 231 units of 1080 on a 1080-pixel screen; the item
+            // shows its middle square, inside its own rectangle.
+            Assert.Equal((231, 411), (region.width, region.height));
+            var uv = preview.uvRect;
+            Assert.Equal(231f, uv.width * atlas!.width, 2);
+            Assert.Equal(231f, uv.height * atlas.height, 2);
+            Assert.Equal(region.regionY + (411 - 231) / 2f, uv.y * atlas.height, 2);
+            Assert.InRange(uv.x * atlas.width, region.regionX, region.regionX + region.width - 231);
+            Assert.DoesNotContain(shown, r => r.xMin < uv.xMax - 1e-4f && uv.xMin < r.xMax - 1e-4f && r.yMin < uv.yMax - 1e-4f && uv.yMin < r.yMax - 1e-4f);
+            shown.Add(uv);
         }
         Assert.True(SceneLookup.Find(PlayScreen.ItemName(Mode.UV) + "/LockedFrame")!.activeSelf); // locked ones too, under the lock
 

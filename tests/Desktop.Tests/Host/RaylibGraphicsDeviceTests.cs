@@ -110,6 +110,42 @@ public sealed class RaylibGraphicsDeviceTests(GlWindowFixture gl)
     }
 
     [Fact]
+    public void ARegionIsDrawnAsATargetOfItsOwnAndNothingOutsideItChanges()
+    {
+        var pixels = gl.Run(() => Draw(device =>
+        {
+            device.DrawQuad(GpuHandle.None, Box(0, 0, 64, 64), White);
+            // Two regions of the same target: each is cleared, drawn, clipped and blitted into in its own pixels.
+            var target = device.CreateRenderTarget(Size, Size);
+            device.BeginTarget(target, Size, Size);
+            device.Clear(White);
+            device.EndTarget();
+            device.BeginTargetRegion(target, 32, 0, 32, 16);
+            device.Clear(Blue);
+            device.DrawQuad(GpuHandle.None, Box(0, 0, 16, 100), Red); // reaches past the region's top: cut there
+            device.BeginClip(new Rect(24, 0, 100, 100));
+            device.DrawQuad(GpuHandle.None, Box(0, 0, 64, 64), Green);
+            device.EndClip();
+            device.EndTarget();
+            var picture = device.CreateTexture(2, 2, Picture, smooth: false);
+            device.BeginTargetRegion(target, 0, 32, 32, 32);
+            device.Blit(picture, 2, 2, GpuHandle.None);
+            device.EndTarget();
+            device.Blit(target, Size, Size, GpuHandle.None);
+        }));
+
+        AssertPixel(Red, pixels, 40, 8, "the region's left half");
+        AssertPixel(Blue, pixels, 52, 8, "the region's clear, between its quad and its clip");
+        AssertPixel(Green, pixels, 60, 8, "inside the region's clip");
+        AssertPixel(White, pixels, 40, 24, "above the region, where its quad reached");
+        AssertPixel(White, pixels, 8, 8, "beside the regions");
+        // The blit covers its region upright: blue bottom left, green top right.
+        AssertPixel(Blue, pixels, 8, 40, "the second region's bottom left");
+        AssertPixel(Green, pixels, 24, 56, "the second region's top right");
+        AssertPixel(White, pixels, 48, 48, "right of the second region");
+    }
+
+    [Fact]
     public void TextDrawsBelowAndRightOfItsTopLeftCornerWithEveryGlyph()
     {
         gl.Run(() =>

@@ -125,6 +125,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     }
 
     public void BeginTarget(GpuHandle target, int width, int height) => Calls.Add($"begin {target.Id}");
+    public void BeginTargetRegion(GpuHandle target, int x, int y, int width, int height) => Calls.Add($"begin {target.Id} at {x},{y} {width}x{height}");
     public void EndTarget() => Calls.Add("end");
     public void Clear(Color color) => Clears.Add(color);
     public void DrawQuad(GpuHandle texture, in QuadVertices quad, Color color) => DrawnQuads++;
