@@ -105,7 +105,8 @@ public static class CustomModeControls
         var blocker = Cover(root, "Blocker", null, new Color(0, 0, 0, 0), catchesTaps: true);
         var panel = Image(root, EDITOR_PANEL, "panel_dark", new Vector2(0, 176), new Vector2(1040, 1120), anchor: new Vector2(0.5f, 0), catchesTaps: true);
         panel.rectTransform.pivot = new Vector2(0.5f, 0);
-        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(20, 20);
+        // Whole on a short (landscape) canvas: the margin covers the bottom bar's place it stands on, at both ends.
+        panel.gameObject.AddComponent<ScaleToFitParent>().margin = new Vector2(20, 100);
 
         var camera = new GameObject("ModeEditorCamera").AddComponent<Camera>();
         camera.backgroundColor = Color.black;

@@ -52,6 +52,7 @@ public sealed class WindowShapeLayoutTests(GlWindowFixture gl)
         host.Step();
         host.Tap(SpectraCam.Scenes.CustomModeControls.PickerRowName(SpectraCam.Vision.Custom.FilterCatalog.Find("Sobel")!));
         host.Step();
+        Assert.True(SpectraCam.Vision.Custom.CustomModeEditor.Instance!.IsOpen);
         problems.AddRange(Problems("mode editor", width, height));
 
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
