@@ -39,13 +39,15 @@ public sealed partial class BenchDriver
             while (settle.Elapsed.TotalSeconds < _warmupSeconds) yield return true;
 
             long drawn = pacer.DrawnFrames, frames = pacer.Frames;
-            long allocated = GC.GetAllocatedBytesForCurrentThread(), allocatedAll = GC.GetTotalAllocatedBytes();
             var threads = ThreadCpu.Read();
             var cpu = Environment.CpuUsage.TotalTime;
             var cameraCpu = CameraThreads.CpuTime();
+            // The bytes are counted inside the reads of the threads' times, which allocate themselves.
+            long allocated = GC.GetAllocatedBytesForCurrentThread(), allocatedAll = GC.GetTotalAllocatedBytes();
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed.TotalSeconds < _cappedSeconds) yield return true;
             double seconds = wall.Elapsed.TotalSeconds;
+            long mainBytes = GC.GetAllocatedBytesForCurrentThread() - allocated, allBytes = GC.GetTotalAllocatedBytes() - allocatedAll;
             var spent = ThreadCpu.Since(threads);
             var result = new CappedResult
             {
@@ -54,8 +56,8 @@ public sealed partial class BenchDriver
                 CameraCpuPercent = (CameraThreads.CpuTime() - cameraCpu).TotalSeconds / seconds * 100,
                 Seconds = seconds,
                 FpsCap = pacer.Cap,
-                BytesPerFrame = (GC.GetTotalAllocatedBytes() - allocatedAll) / (double)Math.Max(1, pacer.Frames - frames),
-                MainThreadBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, pacer.Frames - frames),
+                BytesPerFrame = allBytes / (double)Math.Max(1, pacer.Frames - frames),
+                MainThreadBytesPerFrame = mainBytes / (double)Math.Max(1, pacer.Frames - frames),
                 CameraThreadsCpuPercent = _webcam ? ThreadCpu.Percent(spent, seconds, ThreadCpu.WebcamThreads) : null,
                 EmulationCpuPercent = _webcam && Environment.GetEnvironmentVariable(WebcamEmulation.VARIABLE) is { Length: > 0 }
                     ? ThreadCpu.Percent(spent, seconds, ThreadCpu.EmulationThreads) : null,
