@@ -47,11 +47,21 @@ public sealed class EmulatedWebcamTests : IDisposable
     private static IReadOnlyList<string> Started(string log) =>
         log.Split('\n').Where(l => l.Contains(STARTED, StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
 
-    // A picture of the test pattern has every colour; a camera state panel over the night-coloured view has few.
+    // The test pattern in the Heat mode is vividly coloured under the top bar, left of the side rail and above the
+    // panel that says why there is no picture; without a picture that part is the view's one night colour, and the
+    // veil over a lost camera's last picture greys it.
     private static void AssertPicture(string path)
     {
-        var (_, _, spread) = Picture(path);
-        Assert.True(spread > 150, $"{path} shows no camera picture (colour spread {spread})");
+        var (width, _, rgba) = Pixels(path);
+        int colour = 0;
+        for (int y = 130; y < 280; y++)
+            for (int x = 0; x < 450; x++)
+            {
+                int at = (y * width + x) * 4;
+                int r = rgba[at], g = rgba[at + 1], b = rgba[at + 2];
+                colour = Math.Max(colour, Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)));
+            }
+        Assert.True(colour > 100, $"{path} shows no live camera picture (its most vivid colour under the top bar: {colour})");
     }
 
     private static readonly string[] ThreeWebcams =
