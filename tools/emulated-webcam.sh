@@ -63,7 +63,8 @@ frames_for() {
           -pix_fmt yuvj422p -huffman default -q:v 5 "$dir/%03d.jpg"
         "$build/strip_huffman" "$dir"/*[02468].jpg
       else
-        ffmpeg -nostdin -loglevel error -f lavfi -i "testsrc2=size=$size:rate=30" -frames:v 60 \
+        # Raw frames are large (1.8 MB at 1280x720): one second of them.
+        ffmpeg -nostdin -loglevel error -f lavfi -i "testsrc2=size=$size:rate=30" -frames:v 30 \
           -pix_fmt yuyv422 -c:v rawvideo -f image2 "$dir/%03d.yuyv"
       fi
       touch "$dir/.done"
