@@ -149,10 +149,24 @@ mount --rbind /dev "$work/real-dev"
 # (a temporary folder on an overlay, as in a container, is not).
 mount -t tmpfs emulated-dev-layer "$work/layer"
 mkdir -p "$work/layer/upper" "$work/layer/work"
-mount -t overlay emulated-dev -o "lowerdir=/dev,upperdir=$work/layer/upper,workdir=$work/layer/work" /dev
-for sub in shm pts mqueue hugepages; do
-  if mountpoint -q "$work/real-dev/$sub"; then mount --rbind "$work/real-dev/$sub" "/dev/$sub"; fi
-done
+if mount -t overlay emulated-dev -o "lowerdir=/dev,upperdir=$work/layer/upper,workdir=$work/layer/work" /dev 2>/dev/null; then
+  for sub in shm pts mqueue hugepages; do
+    if mountpoint -q "$work/real-dev/$sub"; then mount --rbind "$work/real-dev/$sub" "/dev/$sub"; fi
+  done
+else
+  # A user namespace cannot lay an overlay over the system's /dev: a /dev of its own, in memory, holding each
+  # entry of the real one (bound in, so devices, shared memory and terminals work) but its video devices.
+  mount -t tmpfs -o mode=755 emulated-dev /dev
+  for entry in "$work/real-dev"/* "$work/real-dev"/.[!.]*; do
+    [ -e "$entry" ] || [ -L "$entry" ] || continue
+    name=${entry##*/}
+    case "$name" in video*) continue ;; esac
+    if [ -L "$entry" ]; then ln -s "$(readlink "$entry")" "/dev/$name"
+    elif [ -d "$entry" ]; then mkdir "/dev/$name" && mount --rbind "$entry" "/dev/$name"
+    else : >"/dev/$name" && mount --bind "$entry" "/dev/$name"
+    fi
+  done
+fi
 rm -f /dev/video*
 # A device plugged in later gets its entry then, from the emulation.
 awk '$1 == "webcam" { if (path != "" && !later) print path; path = $2; later = 0 }
