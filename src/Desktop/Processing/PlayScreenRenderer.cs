@@ -166,6 +166,16 @@ public sealed class PlayScreenRenderer : IDisposable
         finally { RenderTexture.ReleaseTemporary(picture); }
     }
 
+    /// <summary>
+    /// A new video starts: a read-back left waiting by the one before (that failed or was given up mid-way) is
+    /// dropped, so the first frame of this one is not preceded by the other's last.
+    /// </summary>
+    public void BeginVideo()
+    {
+        _reader?.Dispose();
+        _reader = null;
+    }
+
     /// <summary>The last frame of <see cref="RenderBehind"/>, waiting for it; false when there is none.</summary>
     public bool TakeLast(Span<byte> into) => _reader != null && _reader.TakeLast(into);
 

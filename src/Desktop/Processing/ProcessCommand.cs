@@ -143,6 +143,7 @@ public static class ProcessCommand
             using var pending = SafeFileWriter.Begin(plan.Path);
             pending.CloseStream();
             using var writer = VideoFileWriter.Start(pending.TemporaryPath, plan.Width, plan.Height, file, info);
+            renderer.BeginVideo();
             long done = 0;
             while (frames.Next(cancel) is { } frame)
             {

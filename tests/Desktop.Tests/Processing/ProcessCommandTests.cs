@@ -286,11 +286,19 @@ public sealed partial class ProcessCommandTests(TestClips clips) : IClassFixture
         if (disk == null) return; // mounting needs root (as in CI)
         var video = clips.TestSource("big.mp4", 640, 480, 30, 4, sound: false);
         var picture = Picture();
-        var (code, _, errors) = Run("--out-dir", disk.Folder, video, picture);
+        // A short white video of the same size after it: its frames are its own, none left over from the failed one.
+        var white = clips.Make("white.mp4", "-f", "lavfi", "-i", "color=white:s=640x480:r=30:d=0.2", "-c:v", "libx264", "-pix_fmt", "yuv420p");
+        var (code, _, errors) = Run("--out-dir", disk.Folder, video, picture, white);
         Assert.Equal(1, code);
         Assert.Contains($"{video}  failed: ", errors);
         Assert.Contains("No space left on device", errors);
-        Assert.Equal(["photo.Heat.png"], Leftovers(disk.Folder));
+        Assert.Equal(["photo.Heat.png", "white.Heat.mp4"], Leftovers(disk.Folder));
+        using var frames = SpectraCam.Desktop.Video.FfmpegVideoDecoder.Open(Path.Combine(disk.Folder, "white.Heat.mp4"));
+        Assert.True(frames.ReadFrame());
+        var first = frames.Frame;
+        int spread = 0;
+        for (int i = 0; i < first.Length; i += 4) spread = Math.Max(spread, Math.Abs(first[i] - first[0]) + Math.Abs(first[i + 1] - first[1]));
+        Assert.True(spread < 40, $"the white video's first frame is not one colour (spread {spread}): a frame of the failed video came first");
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]
