@@ -77,7 +77,7 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     private static Process Launch(int number, string authority)
     {
-        var start = SystemPrograms.StartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-auth", authority, "-noreset"]);
+        var start = SystemPrograms.StartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-auth", authority, "-terminate"]);
         start.RedirectStandardError = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardInput = true;

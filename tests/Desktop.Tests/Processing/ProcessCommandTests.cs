@@ -301,6 +301,30 @@ public sealed partial class ProcessCommandTests(TestClips clips) : IClassFixture
         Assert.True(spread < 40, $"the white video's first frame is not one colour (spread {spread}): a frame of the failed video came first");
     }
 
+    [Fact]
+    public async Task AKilledRunWithoutADisplayLeavesNoVirtualDisplayBehind()
+    {
+        var video = CopyOf(clips.TestSource("long-killed.mp4", 640, 480, 30, 20, sound: false), "long.mp4");
+        using var program = AppProcess.StartProgram(["process", video], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var errors = program.StandardError.ReadToEndAsync();
+        var started = Stopwatch.StartNew();
+        while (!AllFiles(_folder).Any(f => f.EndsWith(SafeFileWriter.TemporarySuffix, StringComparison.Ordinal) && new FileInfo(f).Length > 0))
+        {
+            if (program.HasExited) Assert.Fail($"the program ended before it was killed: {await errors}");
+            Assert.True(started.Elapsed < TimeSpan.FromMinutes(1), "no temporary appeared");
+            Thread.Sleep(20);
+        }
+        // The run's own X server: started by the program, with its authority file in a folder of the run.
+        var servers = Process.GetProcessesByName("Xvfb").Where(p => File.ReadAllText($"/proc/{p.Id}/cmdline").Contains("spectracam-display-")
+            && ParentOf(p.Id) == program.Id).ToList();
+        Assert.Single(servers);
+        program.Kill(); // SIGKILL: the program cleans nothing up
+        Assert.True(servers[0].WaitForExit(TimeSpan.FromSeconds(10)), "the virtual display outlived the program");
+    }
+
+    private static int ParentOf(int pid) =>
+        int.Parse(File.ReadAllText($"/proc/{pid}/stat").Split(')')[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Signal(int pid, int signal);
 
