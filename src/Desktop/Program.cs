@@ -68,7 +68,7 @@ public static class Program
 
         try
         {
-            return options.SoakMinutes is { } minutes ? Soak.SoakCommand.Run(options, minutes) : DesktopHost.Run(options, script);
+            return options.SoakMinutes is { } minutes ? Host.Soak.SoakCommand.Run(options, minutes) : DesktopHost.Run(options, script);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
         {

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using SpectraCam.Desktop.Soak;
+using SpectraCam.Desktop.Host.Soak;
 using SpectraCam.Desktop.Tests.Support;
 
 namespace SpectraCam.Desktop.Tests.Soak;

@@ -7,7 +7,7 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>The C heap's free pages given back to the system, where the C library can (glibc on Linux).</summary>
 internal static partial class NativeHeap

@@ -1,7 +1,7 @@
 using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>
 /// <c>--soak MINUTES</c>: the real app in the host's window, driven by a <see cref="SoakDriver"/> for that long, with a

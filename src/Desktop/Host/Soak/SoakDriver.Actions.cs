@@ -5,7 +5,7 @@ using SpectraCam.Scenes;
 using SpectraCam.Vision;
 using EngineObject = SpectraCam.Engine.Object;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>The soak run's actions: what a restless user does, each a sequence of the finger's gestures.</summary>
 public sealed partial class SoakDriver

@@ -8,7 +8,7 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>
 /// The soak run's finger: taps, slides and the back key that wait until their object can take them, retry when

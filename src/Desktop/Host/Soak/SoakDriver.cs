@@ -6,7 +6,7 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>
 /// Drives the real app in the host's window for a soak run: like a restless user, in an order drawn from a fixed

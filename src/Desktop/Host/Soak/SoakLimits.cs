@@ -7,7 +7,7 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>How much a soak run may grow between its first stable reading and its last and still pass.</summary>
 public sealed record SoakLimits

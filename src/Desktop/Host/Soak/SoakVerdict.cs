@@ -7,7 +7,7 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
-namespace SpectraCam.Desktop.Soak;
+namespace SpectraCam.Desktop.Host.Soak;
 
 /// <summary>The outcome of a soak run: the two readings compared, and what failed, if anything.</summary>
 public sealed record SoakVerdict(SoakSample? First, SoakSample? Last, IReadOnlyList<string> Failures)
