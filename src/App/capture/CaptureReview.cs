@@ -142,7 +142,7 @@ public sealed class CaptureReview : MonoBehaviour
     /// Bound to GIF (shown with a photo of a burst): the burst's photos as an animated GIF, made off the frame loop
     /// and saved beside them under a name of its own; it then shows in the gallery, and a toast names it.
     /// </summary>
-    public async void MakeGif()
+    public void MakeGif()
     {
         if (_makingGif || ExistingFile() is not { } path) return;
         var photos = BurstGif.PhotosOf(path);
@@ -151,33 +151,30 @@ public sealed class CaptureReview : MonoBehaviour
         ShowPlace();
         var folder = Path.GetDirectoryName(path)!;
         var encoder = DeviceServices.Video;
-        string? saved = null, failure = null;
-        try
+        var engine = EngineRuntime.CurrentOrNull;
+        Task.Run(() =>
         {
-            saved = await Task.Run(() =>
-            {
-                var gif = encoder.MakeGif(photos, BurstGif.FRAME_SECONDS, BurstGif.MAX_WIDTH);
-                return CaptureFileNames.WriteNew(folder, BurstGif.NamedAt(path), ".gif", gif, "_burst");
-            });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            failure = e is IOException ? SafeFileWriter.ReasonOf(e) : e.Message;
-        }
+            var gif = encoder.MakeGif(photos, BurstGif.FRAME_SECONDS, BurstGif.MAX_WIDTH);
+            return CaptureFileNames.WriteNew(folder, BurstGif.NamedAt(path), ".gif", gif, "_burst");
+        }).ContinueWith(made => engine?.Post(() => GifDone(made, photos.Count)), TaskScheduler.Default);
+    }
+
+    private void GifDone(Task<string> made, int photos)
+    {
         if (!this.IsAlive()) return;
         _makingGif = false;
-        if (saved != null)
+        if (made.IsCompletedSuccessfully)
         {
-            Debug.Log($"[Capture] GIF of {photos.Count} photos saved: {saved}");
-            Notice.Show(Text("gifSaved").Replace("{file}", Path.GetFileName(saved), StringComparison.Ordinal));
-            if (_open) Rescan(saved);
+            Debug.Log($"[Capture] GIF of {photos} photos saved: {made.Result}");
+            Notice.Show(Text("gifSaved").Replace("{file}", Path.GetFileName(made.Result), StringComparison.Ordinal));
+            if (_open) Rescan(made.Result);
+            return;
         }
-        else
-        {
-            Debug.LogWarning("[Capture] The GIF could not be made: " + failure);
-            Notice.Show(Text("gifNotSaved").Replace("{reason}", failure, StringComparison.Ordinal));
-            if (_open) ShowPlace();
-        }
+        var e = made.Exception?.GetBaseException();
+        var failure = e is IOException ? SafeFileWriter.ReasonOf(e) : e?.Message ?? "unknown";
+        Debug.LogWarning("[Capture] The GIF could not be made: " + failure);
+        Notice.Show(Text("gifNotSaved").Replace("{reason}", failure, StringComparison.Ordinal));
+        if (_open) ShowPlace();
     }
 
     /// <summary>Bound to Delete: asks first; yes moves the file to the trash (with Undo), no keeps it.</summary>

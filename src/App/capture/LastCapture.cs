@@ -47,7 +47,7 @@ public sealed class LastCapture : MonoBehaviour
     public void Show(string path, Texture2D? still)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _loading = null;
+        if (path != _loading) _loading = null;
         ReleaseStill();
         Path = path;
         Still = still;
@@ -74,35 +74,44 @@ public sealed class LastCapture : MonoBehaviour
             return;
         }
         if (newest.Path == Path) return;
-        if (newest.IsVideo)
-        {
-            Show(newest.Path, still: null);
-            return;
-        }
-        LoadStill(newest.Path);
+        ShowFile(newest.Path, newest.IsVideo);
     }
 
-    /// <summary>Reads and decodes the photo on a worker; back on the main thread (the engine's context) it shows, unless moot.</summary>
-    private async void LoadStill(string path)
+    /// <summary>
+    /// Shows a capture on disk at once (the video mark while its thumbnail is read) and its thumbnail when it is
+    /// ready: from the desktop's thumbnail cache, else made off the frame loop (a photo decoded, a video's first
+    /// frame) and kept there.
+    /// </summary>
+    public void ShowFile(string path, bool isVideo)
+    {
+        Show(path, still: null);
+        LoadStill(path, isVideo);
+    }
+
+    /// <summary>
+    /// Reads the thumbnail on a worker; the engine's main thread then shows it, unless a later capture made it moot.
+    /// The way back is posted to the engine itself, whatever context the caller runs in.
+    /// </summary>
+    private void LoadStill(string path, bool isVideo)
     {
         _loading = path;
-        try
+        var cache = new ThumbnailCache(Engine.Services.DeviceServices.UserFolders.Thumbnails);
+        var player = Engine.Services.DeviceServices.VideoPlayer;
+        var engine = EngineRuntime.CurrentOrNull;
+        Task.Run(() => cache.GetOrMake(path, () =>
         {
-            var (rgba, width, height) = await Task.Run(() =>
-            {
-                var file = Engine.IO.SafeFileReader.ReadAllBytes(path, CaptureReview.MAX_PHOTO_BYTES) ?? throw new FileNotFoundException("gone", path);
-                var pixels = ImageConversion.DecodeImage(file, out int w, out int h);
-                return (pixels, w, h);
-            });
+            if (isVideo) return player.FirstFrame(path, ThumbnailCache.SIZE);
+            var file = Engine.IO.SafeFileReader.ReadAllBytes(path, CaptureReview.MAX_PHOTO_BYTES) ?? throw new FileNotFoundException("gone", path);
+            var pixels = ImageConversion.DecodeImage(file, out int w, out int h);
+            return (pixels, w, h);
+        })).ContinueWith(made => engine?.Post(() =>
+        {
             if (!this.IsAlive() || _loading != path) return;
-            Show(path, Texture2D.OnDeviceOnly(width, height, rgba));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            if (this.IsAlive() && _loading == path) _loading = null;
-            Debug.LogWarning("[Capture] Cannot show " + path + ": " + e.Message);
-        }
-        Redraw.Request();
+            _loading = null;
+            if (made.IsCompletedSuccessfully) Show(path, Texture2D.OnDeviceOnly(made.Result.Width, made.Result.Height, made.Result.Rgba));
+            else Debug.LogWarning("[Capture] No thumbnail of " + path + ": " + made.Exception?.GetBaseException().Message);
+            Redraw.Request();
+        }), TaskScheduler.Default);
     }
 
     protected override void Start()

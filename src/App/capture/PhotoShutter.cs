@@ -211,7 +211,7 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         if (PlayerPrefsUtility.Get(PrefsKeys.CAPTURE_FLASH, true)) Flash();
         if (PlayerPrefsUtility.Get(PrefsKeys.SHUTTER_SOUND, true)) shutterSound?.Execute();
         var photo = new PendingPhoto(PhotoFolder, DateTimeOffset.Now, PhotoFormat.Current,
-            ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size, suffix, named);
+            ModeManager.Instance is { } modes ? modes.CurrentModeName : "", pixels, size, suffix, named, DeviceServices.UserFolders.Thumbnails);
         var previous = _saving;
         _saving = SaveAfter(previous, photo, capturedAt);
     }
@@ -270,7 +270,10 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         catch (UnauthorizedAccessException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
         catch (IOException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
         var path = CaptureFileNames.WriteNew(photo.Folder, (photo.NamedAfter ?? photo.Taken).DateTime, PhotoFormat.Extension(photo.Format), file, photo.Suffix);
-        return (path, Stopwatch.GetTimestamp());
+        long writtenAt = Stopwatch.GetTimestamp();
+        // The file managers' thumbnail too, while the pixels are at hand (after the time to disk is taken).
+        new ThumbnailCache(photo.Thumbnails).Keep(path, (pixels, size.Width, size.Height));
+        return (path, writtenAt);
     }
 
     /// <summary>
@@ -278,7 +281,7 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
     /// photo is named after the burst's start with its number (<paramref name="Suffix"/> "_burst2").
     /// </summary>
     private sealed record PendingPhoto(string Folder, DateTimeOffset Taken, string Format, string Mode, byte[] Pixels, PixelSize Size,
-        string Suffix = "", DateTimeOffset? NamedAfter = null);
+        string Suffix = "", DateTimeOffset? NamedAfter = null, string? Thumbnails = null);
 
     /// <summary>
     /// Bound to a long press of the shutter and to B: a burst of <see cref="BurstCount"/> photos

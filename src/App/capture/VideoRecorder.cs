@@ -293,7 +293,7 @@ public sealed class VideoRecorder : EscapeBehaviour
                     .Replace("{1}", $"{name} ({(result.Frames / (double)FRAMES_PER_SECOND).ToString("0.0", CultureInfo.InvariantCulture)} s)");
             VideoSaved?.Invoke(new SavedVideo(result.Path, result.Frames, seconds));
             // The latest capture of the screen, when it is still there: shown with the video's mark.
-            if (toast) LastCapture.Instance?.Show(result.Path, still: null);
+            if (toast) LastCapture.Instance?.ShowFile(result.Path, isVideo: true);
         }
         else
         {

@@ -42,7 +42,10 @@ public sealed class DesktopUserFolders : IUserFolders
         Opener.Open(full);
     }
 
-    /// <summary>Where deleted captures go (Linux: the freedesktop trash; elsewhere none yet, so nothing is deleted).</summary>
+    /// <summary>
+    /// The environment the trash and the thumbnail cache are found by (XDG_DATA_HOME, XDG_CACHE_HOME, HOME); deleted
+    /// captures go to the freedesktop trash on Linux, elsewhere nowhere yet, so nothing is deleted.
+    /// </summary>
     public Func<string, string?> TrashEnvironment { get; init; } = System.Environment.GetEnvironmentVariable;
 
     public TrashedFile MoveToTrash(string path, string captureFolder)
@@ -52,6 +55,23 @@ public sealed class DesktopUserFolders : IUserFolders
         if (folder != Path.Combine(Path.GetFullPath(Pictures), captureFolder) && folder != Path.Combine(Path.GetFullPath(Videos), captureFolder))
             throw new IOException("it is not in the app's folder of your pictures or videos");
         return new FreedesktopTrash(TrashEnvironment).Move(path);
+    }
+
+    /// <summary>The shared thumbnail cache: <c>$XDG_CACHE_HOME/thumbnails</c>, by default <c>~/.cache/thumbnails</c>.</summary>
+    public string? Thumbnails
+    {
+        get
+        {
+            var cache = TrashEnvironment("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathFullyQualified(cache))
+            {
+                var home = TrashEnvironment("HOME");
+                if (string.IsNullOrEmpty(home)) home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
+                if (string.IsNullOrEmpty(home)) return null;
+                cache = Path.Combine(home, ".cache");
+            }
+            return Path.Combine(cache, "thumbnails");
+        }
     }
 
     public void Restore(TrashedFile file)

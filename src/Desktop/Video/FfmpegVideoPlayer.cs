@@ -10,13 +10,21 @@ namespace SpectraCam.Desktop.Video;
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
-    public IVideoPlayback Play(string path, int maxSide)
+    public IVideoPlayback Play(string path, int maxSide) => new Playback(Open(path, maxSide, loop: true));
+
+    public (byte[] Rgba, int Width, int Height) FirstFrame(string path, int maxSide)
+    {
+        using var decoder = Open(path, maxSide, loop: false);
+        if (!decoder.ReadFrame()) throw new InvalidDataException(decoder.Failure ?? "the video has no picture");
+        return (decoder.Frame.ToArray(), decoder.Width, decoder.Height);
+    }
+
+    private static FfmpegVideoDecoder Open(string path, int maxSide, bool loop)
     {
         var info = VideoFileProbe.Read(path);
         double scale = Math.Min(1.0, (double)maxSide / Math.Max(info.Width, info.Height));
         int width = Math.Max(2, (int)(info.Width * scale) & ~1), height = Math.Max(2, (int)(info.Height * scale) & ~1);
-        var decoder = FfmpegVideoDecoder.Open(path, new VideoDecodeOptions { Loop = true, Width = width, Height = height }, info);
-        return new Playback(decoder);
+        return FfmpegVideoDecoder.Open(path, new VideoDecodeOptions { Loop = loop, Width = width, Height = height }, info);
     }
 
     private sealed class Playback : IVideoPlayback

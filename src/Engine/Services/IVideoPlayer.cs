@@ -11,6 +11,12 @@ public interface IVideoPlayer
     /// long side. <see cref="IOException"/> or <see cref="InvalidDataException"/> say why it cannot be played.
     /// </summary>
     IVideoPlayback Play(string path, int maxSide);
+
+    /// <summary>
+    /// The video's first frame (RGBA rows, top row first) at most <paramref name="maxSide"/> on its long side, for a
+    /// thumbnail. Any thread; <see cref="IOException"/> or <see cref="InvalidDataException"/> when it cannot be read.
+    /// </summary>
+    (byte[] Rgba, int Width, int Height) FirstFrame(string path, int maxSide);
 }
 
 /// <summary>A video playing: its frame size and length, and its newest frame for the taking. Dispose to stop.</summary>

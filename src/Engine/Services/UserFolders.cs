@@ -27,6 +27,12 @@ public interface IUserFolders
     /// </summary>
     TrashedFile MoveToTrash(string path, string captureFolder);
 
+    /// <summary>
+    /// The desktop's shared thumbnail cache (on the free desktops <c>$XDG_CACHE_HOME/thumbnails</c>), where file
+    /// managers find the app's thumbnails of its captures and the app finds theirs; none where there is none.
+    /// </summary>
+    string? Thumbnails { get; }
+
     /// <summary>Puts a file moved to the trash back where it was; <see cref="IOException"/> when that cannot be done (its place is taken).</summary>
     void Restore(TrashedFile file);
 }

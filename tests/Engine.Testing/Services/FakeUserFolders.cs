@@ -21,6 +21,9 @@ public sealed class FakeUserFolders : IUserFolders
 
     public void Open(string path) => Opened.Add(path);
 
+    /// <summary>The thumbnail cache: <c>root/thumbnails</c>.</summary>
+    public string? Thumbnails => Path.Combine(Root, "thumbnails");
+
     /// <summary>The fake trash: <c>root/Trash</c>; what is moved there keeps its name (with a number when it is taken).</summary>
     public string Trash => Path.Combine(Root, "Trash");
 

@@ -16,6 +16,15 @@ public sealed class FakeVideoPlayer : IVideoPlayer
     /// <summary>Every playback started, oldest first.</summary>
     public List<FakeVideoPlayback> Started { get; } = new();
 
+    /// <summary>A first frame of the player's size, grey, with the file's name's length in its first byte.</summary>
+    public (byte[] Rgba, int Width, int Height) FirstFrame(string path, int maxSide)
+    {
+        if (Refused.Contains(Path.GetFileName(path))) throw new InvalidDataException("not a video");
+        var rgba = Enumerable.Repeat((byte)128, Width * Height * 4).ToArray();
+        rgba[0] = (byte)Path.GetFileName(path).Length;
+        return (rgba, Width, Height);
+    }
+
     public IVideoPlayback Play(string path, int maxSide)
     {
         if (Refused.Contains(Path.GetFileName(path))) throw new InvalidDataException("not a video");
