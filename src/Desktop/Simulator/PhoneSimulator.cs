@@ -213,8 +213,11 @@ public sealed class PhoneSimulator : IDisposable
         return false;
     }
 
-    /// <summary>Whether the overlays change by themselves now (a toast showing, an open dialog, ad or video), so frames are drawn.</summary>
-    public bool Animating => Toasts.Current != null || TopModal != null;
+    /// <summary>
+    /// Whether the overlays change by themselves now (a toast coming, fading or going, an open dialog, ad or video),
+    /// so frames are drawn.
+    /// </summary>
+    public bool Animating => Toasts.Changing || TopModal != null;
 
     /// <summary>Whether a press at this window point would go to an overlay's button (the banner's) rather than the app.</summary>
     public bool TakesPressAt(Vector2 point, out SystemOverlay? overlay)

@@ -21,12 +21,22 @@ public sealed class ToastQueue : INoticeBoard
     private float _elapsed;
     private float _duration;
     private int _shownCount;
+    private bool _changed;
 
     /// <summary>The text on screen now, or null.</summary>
     public string? Current { get; private set; }
 
     /// <summary>How opaque the current toast is, 0 to 1.</summary>
     public float Alpha => Current == null ? 0 : Math.Clamp(Math.Min(_elapsed / FADE_IN, (_duration - _elapsed) / FADE_OUT), 0f, 1f);
+
+    /// <summary>
+    /// Whether the toasts change on screen by themselves now: one fading in or out, or one that came or went in
+    /// this frame. A toast that stays as it is needs no frames drawn.
+    /// </summary>
+    public bool Changing => _changed || Current != null && (_elapsed < FADE_IN || _elapsed > _duration - FADE_OUT);
+
+    /// <summary>How many toasts wait for their turn (posted ones included).</summary>
+    public int Waiting => _waiting.Count + _posted.Count;
 
     /// <summary>How many toasts have been put on screen so far.</summary>
     public int ShownCount => _shownCount;
@@ -40,11 +50,13 @@ public sealed class ToastQueue : INoticeBoard
     public void Update(float dt)
     {
         while (_posted.TryDequeue(out var t)) _waiting.Enqueue(t);
+        _changed = false;
         if (Current != null)
         {
             _elapsed += dt;
             if (_elapsed < _duration) return;
             Current = null;
+            _changed = true; // the frame without it
         }
         if (_waiting.Count == 0) return;
         var (text, seconds) = _waiting.Dequeue();
@@ -52,6 +64,7 @@ public sealed class ToastQueue : INoticeBoard
         _duration = seconds;
         _elapsed = 0;
         _shownCount++;
+        _changed = true;
     }
 
     /// <summary>The pill of the toast for its text block size, above the bottom edge and the banner.</summary>
