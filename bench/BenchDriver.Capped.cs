@@ -6,6 +6,8 @@ using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 using SpectraCam.Desktop.Cameras.Webcams;
+using SpectraCam.Desktop.Simulator;
+using SpectraCam.Engine;
 
 namespace SpectraCam.Bench;
 
@@ -26,10 +28,23 @@ public sealed partial class BenchDriver
 
     public void Pace(FramePacer pacer) => _pacer = pacer;
 
+    private PhoneSimulator? _phone;
+
+    public void Connect(PhoneSimulator phone, IInputQueue input, ITapResolver resolver) => _phone = phone;
+
+    /// <summary>
+    /// How long the capped entries wait at most for the phone's toasts to end (the photos' "saved" notices, shown
+    /// one after the other), so that the figures are the live picture's, not the toasts'.
+    /// </summary>
+    public const double TOASTS_TIMEOUT_SECONDS = 60;
+
     private IEnumerable<bool> MeasureCapped()
     {
         var pacer = _pacer ?? throw new InvalidOperationException("the host gave the benchmark no frame pacer");
         ModeManager.Instance!.CurrentMode = ModeManager.Mode.Heat;
+        var toasts = Stopwatch.StartNew();
+        while (_phone?.Toasts is { } queue && (queue.Current != null || queue.Waiting > 0) && toasts.Elapsed.TotalSeconds < TOASTS_TIMEOUT_SECONDS)
+            yield return true;
         int uncapped = pacer.Cap;
         pacer.Cap = HostOptions.DefaultFps;
         foreach (bool onDemand in new[] { true, false })
