@@ -47,7 +47,12 @@ public sealed class FfmpegVideoEncoder(SystemPrograms? programs = null) : IVideo
         var info = _programs.StartInfoFor("ffmpeg", arguments);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
-        using var process = System.Diagnostics.Process.Start(info) ?? throw new IOException("ffmpeg could not be started");
+        using var process = new System.Diagnostics.Process { StartInfo = info };
+        try { process.Start(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            throw new IOException($"ffmpeg could not be started: {e.Message}", e);
+        }
         var errors = process.StandardError.ReadToEndAsync();
         using var gif = new MemoryStream();
         process.StandardOutput.BaseStream.CopyTo(gif);
