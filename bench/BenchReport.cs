@@ -134,11 +134,11 @@ public sealed record BenchReport
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(c, $"{"case",-18} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"CPU ms",7} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
+        sb.AppendLine(c, $"{"case",-22} {"median ms",10} {"p99 ms",8} {"fps",7} {"x plain",8} {"CPU ms",7} {"B/frame",9} {"GC/1000",8} {"peak MB",8}");
         foreach (var r in Cases)
         {
             string ratio = r.PlainMedianMs != null ? r.RatioToPlain.ToString("0.00", c) : "-";
-            sb.AppendLine(c, $"{r.Name,-18} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {ratio,8} {r.CpuMsPerFrame,7:0.00} " +
+            sb.AppendLine(c, $"{r.Name,-22} {r.MedianMs,10:0.00} {r.P99Ms,8:0.00} {r.Fps,7:0.0} {ratio,8} {r.CpuMsPerFrame,7:0.00} " +
                 $"{r.BytesPerFrame,9:0.#} {r.GcPer1000Frames,8:0.##} {r.PeakWorkingSetMb,8:0.0}");
         }
         foreach (var (name, r) in new[] { ("capped_on_demand", CappedOnDemand), ("capped_always", CappedAlways) })

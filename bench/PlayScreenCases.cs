@@ -34,6 +34,7 @@ public static partial class PlayScreenCases
         .. Modes(uploadEveryFrame: false),
         .. Modes(uploadEveryFrame: true),
         HeatRecording(),
+        HeatVirtualCamera(),
         ModeWindowOpen(),
         SplitViewOn(),
         .. CustomModeCases(),

@@ -60,6 +60,9 @@ public sealed class VirtualCameraSender : MonoBehaviour
     /// <summary>Pictures handed to the device so far in this run of the camera.</summary>
     public long Sent { get; private set; }
 
+    /// <summary>Pictures due that were not sent: no picture (a camera switch), the device still held every buffer, none complete yet.</summary>
+    public long Skipped { get; private set; }
+
     /// <summary>The size sent for a picture of this size: within <see cref="MAX_WIDTH"/>x<see cref="MAX_HEIGHT"/>, proportions kept, both sides even.</summary>
     public static PixelSize SendSize(PixelSize picture)
     {
@@ -125,7 +128,7 @@ public sealed class VirtualCameraSender : MonoBehaviour
         _startTime = Time.realtimeSinceStartup;
         _nextDue = 0;
         _held = null;
-        Sent = 0;
+        Sent = Skipped = 0;
         Debug.Log($"Virtual camera on at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second: {string.Join(", ", feed.Outputs)}");
         Notice.Show(Text("virtualCameraOn"));
         TellIssues(feed);
@@ -173,11 +176,23 @@ public sealed class VirtualCameraSender : MonoBehaviour
         _nextDue = now - _nextDue > CATCH_UP ? now + INTERVAL : _nextDue + INTERVAL;
         var camera = frames != null ? frames.CurrentCamera : null;
         // No picture now (a camera switch): the consumer keeps the last one a moment.
-        if (camera == null || CameraManager.Instance is not { HasPicture: true }) return;
+        if (camera == null || CameraManager.Instance is not { HasPicture: true })
+        {
+            Skipped++;
+            return;
+        }
         var buffer = _held ??= feed.RentFrame();
-        if (buffer == null) return; // the device is behind: this picture is skipped
+        if (buffer == null)
+        {
+            Skipped++; // the device is behind: this picture is skipped
+            return;
+        }
         feed.Mirror = mirror != null && mirror.Mirrored && PlayerPrefs.GetInt(PrefsKeys.VIRTUAL_CAMERA_MIRROR, 0) == 0;
-        if (!frames!.Pictures.Read(camera, _size, buffer, REUSE_FRAMES)) return;
+        if (!frames!.Pictures.Read(camera, _size, buffer, REUSE_FRAMES))
+        {
+            Skipped++;
+            return;
+        }
         feed.Submit(buffer);
         _held = null;
         Sent++;
@@ -193,7 +208,7 @@ public sealed class VirtualCameraSender : MonoBehaviour
         if (_reading.IsAlive()) _reading!.Pictures.Release(_size);
         _reading = null;
         feed.Stop();
-        Debug.Log($"Virtual camera off after {Sent} pictures");
+        Debug.Log($"Virtual camera off after {Sent} pictures ({Skipped} skipped)");
     }
 
     /// <summary>Each problem the device reported, as a toast saying what is missing and what to do.</summary>

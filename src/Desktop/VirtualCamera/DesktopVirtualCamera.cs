@@ -10,6 +10,9 @@ namespace SpectraCam.Desktop.VirtualCamera;
 /// </summary>
 public sealed class DesktopVirtualCamera(Action<string> log) : IVirtualCamera
 {
+    /// <summary>How often a crashed pipeline is started again in one run of the camera.</summary>
+    private const int MAX_RESTARTS = 3;
+
     public bool OnAtStart { get; init; }
 
     /// <summary>The loopback device to write to; none: the first one found at each start.</summary>
@@ -45,9 +48,18 @@ public sealed class DesktopVirtualCamera(Action<string> log) : IVirtualCamera
         // What the pipeline said that explains its end, kept for when it ends.
         VirtualCameraIssue? ending = null;
         bool streaming = false;
+        var lastWords = new Queue<string>();
         void Heard(string line)
         {
-            switch (PipeWireCamera.Read(line))
+            var said = PipeWireCamera.Read(line);
+            // Its own words (not the sink's debug lines) say why it ended when nothing else does.
+            if (!PipeWireCamera.IsDebugLine(line))
+                lock (lastWords)
+                {
+                    lastWords.Enqueue(line);
+                    if (lastWords.Count > 3) lastWords.Dequeue();
+                }
+            switch (said)
             {
                 case PipeWireCamera.Said.Streaming when !streaming:
                     streaming = true;
@@ -67,20 +79,51 @@ public sealed class DesktopVirtualCamera(Action<string> log) : IVirtualCamera
                     ending ??= new VirtualCameraIssue(VirtualCameraProblem.Refused, line);
                     log("Virtual camera: " + line);
                     break;
+                case PipeWireCamera.Said.Nothing when !PipeWireCamera.IsDebugLine(line):
+                    log("Virtual camera: the pipeline says: " + line);
+                    break;
             }
         }
-        try
+        int restarts = 0;
+        bool Launch()
         {
-            var info = Programs.StartInfoFor(PipeWireCamera.PROGRAM, PipeWireCamera.Arguments(format));
-            var output = OutputProgram.Start($"PipeWire camera {PipeWireCamera.NODE_NAME}", info, PipeWireCamera.Environment,
-                YuyvPictures.ByteCount(format.Width, format.Height), Heard);
-            feed.Add(output, () => ending ?? new VirtualCameraIssue(VirtualCameraProblem.Refused, "the pipeline ended"));
-            log($"Virtual camera: PipeWire camera {PipeWireCamera.NODE_NAME} at {format.Width}x{format.Height}, {format.FramesPerSecond} frames a second");
+            ending = null;
+            streaming = false;
+            lock (lastWords) lastWords.Clear();
+            try
+            {
+                var info = Programs.StartInfoFor(PipeWireCamera.PROGRAM, PipeWireCamera.Arguments(format));
+                var output = OutputProgram.Start($"PipeWire camera {PipeWireCamera.NODE_NAME}", info, PipeWireCamera.Environment,
+                    YuyvPictures.ByteCount(format.Width, format.Height), Heard);
+                // Pictures at once, so the pipeline has passed some to its sink before a consumer can connect (the
+                // rate element hands a picture on when the next comes): the sink of this plugin generation crashes
+                // when a consumer connects before its first picture.
+                output.SendFirst(feed.Black(), times: 3);
+                feed.Add(output, () =>
+                {
+                    if (ending != null) return ending;
+                    string words;
+                    lock (lastWords) words = string.Join("; ", lastWords);
+                    return new VirtualCameraIssue(VirtualCameraProblem.Refused,
+                        $"the pipeline ended (exit code {output.ExitCode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"})"
+                        + (words.Length > 0 ? ": " + words : ""));
+                }, restart: () =>
+                {
+                    // A crash (the plugin's sink can fail as a consumer connects): the camera comes back under its
+                    // name, a few times a run; a refusal or a missing server is not retried.
+                    if (ending != null || output.ExitCode is not (>= 128 or < 0) || ++restarts > MAX_RESTARTS) return false;
+                    log($"Virtual camera: the pipeline crashed (exit code {output.ExitCode}); starting it again");
+                    return Launch();
+                });
+                return true;
+            }
+            catch (IOException e)
+            {
+                feed.Report(new VirtualCameraIssue(VirtualCameraProblem.Refused, e.Message));
+                return false;
+            }
         }
-        catch (IOException e)
-        {
-            feed.Report(new VirtualCameraIssue(VirtualCameraProblem.Refused, e.Message));
-        }
+        if (Launch()) log($"Virtual camera: PipeWire camera {PipeWireCamera.NODE_NAME} at {format.Width}x{format.Height}, {format.FramesPerSecond} frames a second");
     }
 
     private void StartLoopback(VirtualCameraFeed feed, VirtualCameraFormat format)

@@ -22,6 +22,8 @@ internal sealed class OutputProgram
     private int _pendingBytes;
     private bool _hasPending, _stopping;
     private volatile bool _exited;
+    private byte[]? _prelude;
+    private int _preludeCount;
 
     /// <summary>Each line the program writes to its error output, on a thread of the process reader.</summary>
     public event Action<string>? ErrorLine;
@@ -35,6 +37,9 @@ internal sealed class OutputProgram
     public string Name { get; }
     public bool HasExited => _exited;
     public int ProcessId => _process.Id;
+
+    /// <summary>The program's exit code once it has ended, or none.</summary>
+    public int? ExitCode { get; private set; }
 
     private OutputProgram(string name, Process process, int frameBytes)
     {
@@ -66,6 +71,8 @@ internal sealed class OutputProgram
             process.Dispose();
             throw new IOException($"{program} could not be started: {e.Message}", e);
         }
+        // Ended with the app at its exit, whatever ends it; a killed app's children end when their input closes.
+        ChildProcesses.Add(process);
         var output = new OutputProgram(name, process, frameBytes);
         output.ErrorLine += onErrorLine;
         output.Begin();
@@ -82,6 +89,8 @@ internal sealed class OutputProgram
         {
             // Every error line is read first: the last ones say why it ended.
             _process.WaitForExit();
+            try { ExitCode = _process.ExitCode; }
+            catch (InvalidOperationException) { /* disposed meanwhile */ }
             _exited = true;
             lock (_gate) Monitor.PulseAll(_gate);
             Exited?.Invoke();
@@ -93,6 +102,17 @@ internal sealed class OutputProgram
         {
             _exited = true;
             Exited?.Invoke();
+        }
+    }
+
+    /// <summary>Pictures the program gets first, at once, before any offered one (its pipeline set up before anyone asks). Before the first offer.</summary>
+    public void SendFirst(byte[] picture, int times)
+    {
+        lock (_gate)
+        {
+            _prelude = picture;
+            _preludeCount = times;
+            Monitor.Pulse(_gate);
         }
     }
 
@@ -116,6 +136,18 @@ internal sealed class OutputProgram
         {
             while (true)
             {
+                byte[]? first;
+                lock (_gate)
+                {
+                    first = _preludeCount > 0 ? _prelude : null;
+                    if (first != null) _preludeCount--;
+                }
+                if (first != null)
+                {
+                    input.Write(first, 0, first.Length);
+                    input.Flush();
+                    continue;
+                }
                 int bytes;
                 lock (_gate)
                 {
@@ -160,6 +192,7 @@ internal sealed class OutputProgram
             _process.WaitForExit(StopWait);
         }
         else _process.WaitForExit(); // its error lines are all read
+        ChildProcesses.Remove(_process);
         _process.Dispose();
     }
 }

@@ -47,6 +47,9 @@ public static class PipeWireCamera
     /// <summary>What one line of the child's error output means.</summary>
     public enum Said { Nothing, Streaming, Paused, NoMediaServer, NoPlugin, Failed }
 
+    /// <summary>A line of the debug log asked for (a time stamp first), not the program's own words.</summary>
+    public static bool IsDebugLine(string line) => line.Length > 0 && char.IsDigit(line[0]) && line.Contains(" DEBUG ", StringComparison.Ordinal);
+
     /// <summary>Reads one error line of the child.</summary>
     public static Said Read(string line)
     {

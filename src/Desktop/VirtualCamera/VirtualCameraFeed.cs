@@ -16,7 +16,9 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
 
     private readonly FrameQueue _frames;
     private readonly Thread _worker;
-    private readonly List<OutputProgram> _outputs = new();
+    /// <summary>The outputs running, replaced whole on a change (an output's restart comes from another thread).</summary>
+    private volatile OutputProgram[] _outputs = [];
+    private readonly object _change = new();
     private readonly ConcurrentQueue<VirtualCameraIssue> _issues = new();
     private readonly Action<string> _log;
     private volatile bool _mirror, _stopped;
@@ -24,11 +26,17 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
 
     public VirtualCameraFormat Format { get; }
     public IReadOnlyList<string> Outputs => _outputs.Select(o => o.Name).ToArray();
+
+    /// <summary>A black picture in YUYV, for an output's first moments (before the app's first picture comes).</summary>
+    internal byte[] Black()
+    {
+        var black = new byte[YuyvPictures.ByteCount(Format.Width, Format.Height)];
+        for (int i = 0; i < black.Length; i += 2) (black[i], black[i + 1]) = (16, 128);
+        return black;
+    }
     public bool IsRunning => !_stopped && Volatile.Read(ref _running) > 0;
     public bool Mirror { get => _mirror; set => _mirror = value; }
 
-    /// <summary>The output programs' process ids (tests kill them to see the feed go on or stop).</summary>
-    internal IReadOnlyList<int> ProcessIds => _outputs.Select(o => o.ProcessId).ToArray();
 
     internal VirtualCameraFeed(VirtualCameraFormat format, Action<string> log)
     {
@@ -38,20 +46,30 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
         _worker = new Thread(SendPictures) { IsBackground = true, Name = "Virtual camera" };
     }
 
-    /// <summary>Adds a started output; the feed counts it as running until it ends.</summary>
-    internal void Add(OutputProgram output, Func<VirtualCameraIssue?> whyEnded)
+    /// <summary>
+    /// Adds a started output; the feed counts it as running until it ends. When it ends by itself,
+    /// <paramref name="restart"/> may start its replacement (true: it did, and the feed runs on with it); otherwise
+    /// <paramref name="whyEnded"/> says why it ended.
+    /// </summary>
+    internal void Add(OutputProgram output, Func<VirtualCameraIssue?> whyEnded, Func<bool>? restart = null)
     {
-        _outputs.Add(output);
+        lock (_change) _outputs = [.. _outputs, output];
         Interlocked.Increment(ref _running);
-        output.Exited += () =>
+        int ended = 0;
+        void OnEnd()
         {
+            if (Interlocked.Exchange(ref ended, 1) == 1) return;
+            lock (_change) _outputs = _outputs.Where(o => o != output).ToArray();
+            // The replacement is counted before the one it replaces goes, so the feed never looks stopped between.
+            bool replaced = !_stopped && restart != null && restart();
             Interlocked.Decrement(ref _running);
-            if (_stopped) return;
+            if (_stopped || replaced) return;
             if (whyEnded() is { } issue) Report(issue);
             _log($"Virtual camera: {output.Name} ended");
-        };
+        }
+        output.Exited += OnEnd;
+        if (output.HasExited) OnEnd(); // it ended before it was added
         output.InputBroken += () => { if (!_stopped) _log($"Virtual camera: {output.Name} stopped taking pictures"); };
-        if (output.HasExited) Interlocked.Decrement(ref _running);
     }
 
     internal void Report(VirtualCameraIssue issue) => _issues.Enqueue(issue);
@@ -88,7 +106,9 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
         _frames.Complete();
         _worker.Join(TimeSpan.FromSeconds(2));
         // The outputs end together: each waits up to two seconds for its program.
-        Parallel.ForEach(_outputs, output => output.Stop());
+        OutputProgram[] outputs;
+        lock (_change) outputs = _outputs;
+        Parallel.ForEach(outputs, output => output.Stop());
         _log("Virtual camera stopped");
     }
 }

@@ -85,20 +85,24 @@ public sealed class PipeWireSession : IDisposable
         Dump().FirstOrDefault(o => o.Type == "PipeWire:Interface:Node" && o.Props.GetValueOrDefault("node.name") == name);
 
     /// <summary>
-    /// Reads <paramref name="frames"/> pictures from the node of serial <paramref name="serial"/> into PNG files
-    /// <c>frame-NNN.png</c> of <paramref name="folder"/>, as a video call would take them. Each picture is copied out
-    /// of the stream at once and queued for the slow PNG encoder, so the stream's buffers go back to it as they
-    /// come (the source holding them all stalls the stream).
+    /// Reads up to <paramref name="frames"/> pictures from the node of serial <paramref name="serial"/> into PNG files
+    /// <c>frame-NNN.png</c> of <paramref name="folder"/>, as a video call would take them, for at most
+    /// <paramref name="within"/>; the files, in order. Each picture is copied out of the stream at once and queued
+    /// for the slow PNG encoder, so the stream's buffers go back to it as they come (a source holding them all
+    /// stalls the stream).
     /// </summary>
-    public void Consume(string serial, int frames, string folder)
+    public string[] Consume(string serial, int frames, string folder, TimeSpan within)
     {
         Directory.CreateDirectory(folder);
-        var (code, output, errors) = Run(TimeSpan.FromSeconds(90), "gst-launch-1.0", "-q",
+        var consumer = Start("gst-launch-1.0", "-q",
             "pipewiresrc", $"target-object={serial}", "always-copy=true", $"num-buffers={frames}", "!",
             "queue", "max-size-buffers=0", "max-size-bytes=0", "max-size-time=0", "!",
             "videoconvert", "!", "video/x-raw,format=RGBA", "!",
             "pngenc", "!", "multifilesink", "location=" + Path.Combine(folder, "frame-%03d.png"));
-        Assert.True(code == 0, $"the consumer failed ({code}): {output}{errors}");
+        // The consumer ends after its pictures; one whose stream has gone (the app quit) waits for ever.
+        if (!consumer.WaitForExit(within)) consumer.Kill();
+        consumer.WaitForExit();
+        return Directory.GetFiles(folder, "frame-*.png").Order().ToArray();
     }
 
     /// <summary>

@@ -57,13 +57,12 @@ public sealed class VirtualCameraProgramTests : IDisposable
         var node = WaitForNode(session, app);
         Assert.Equal(("Video/Source", "Camera"), (node.Props["media.class"], node.Props["media.role"]));
 
-        var frames = Path.Combine(_dir, "frames");
-        session.Consume(node.Props["object.serial"], 90, frames);
+        // About seven seconds of pictures from the camera's start, the photo's moment (4 s in) among them.
+        var pictures = session.Consume(node.Props["object.serial"], 200, Path.Combine(_dir, "frames"), TimeSpan.FromSeconds(60));
         var (output, errors) = End(app);
 
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{output}\n{errors}");
-        var pictures = Directory.GetFiles(frames, "*.png").Order().ToArray();
-        Assert.Equal(90, pictures.Length);
+        Assert.Equal(200, pictures.Length);
         var first = Pixels(pictures[0]);
         // The synthetic 1280x720 camera in the portrait window: its middle 405x720, made even.
         Assert.Equal((404, 720), (first.Width, first.Height));
@@ -115,15 +114,15 @@ public sealed class VirtualCameraProgramTests : IDisposable
         using var app = Start("wait 4\nkey 4\nwait 20\nquit\n", session.Environment);
         var node = WaitForNode(session, app);
 
-        var frames = Path.Combine(_dir, "frames");
-        session.Consume(node.Props["object.serial"], 150, frames);
+        var pictures = session.Consume(node.Props["object.serial"], 150, Path.Combine(_dir, "frames"), TimeSpan.FromSeconds(40));
         var (output, errors) = End(app);
 
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{output}\n{errors}");
-        var pictures = Directory.GetFiles(frames, "*.png").Order().ToArray();
-        Assert.Equal(150, pictures.Length);
+        // The stream went on through the switch: pictures well after it came (the switch is 4 s in, 30 a second).
+        Assert.True(pictures.Length >= 120, $"only {pictures.Length} pictures came\n{output}");
         // Heat's warm colours at first, the night scope's green at the end, in one stream of one node.
-        var (r0, g0, _) = MeanColour(Pixels(pictures[0]));
+        // (The stream starts with a black picture or two, sent before the first of the app's.)
+        var (r0, g0, _) = pictures.Select(p => MeanColour(Pixels(p))).First(c => c.R + c.G + c.B > 30);
         var (r1, g1, _) = MeanColour(Pixels(pictures[^1]));
         Assert.True(r0 > g0, $"the first picture is not Heat's: mean red {r0:F0}, green {g0:F0}");
         Assert.True(g1 > 1.5 * r1, $"the last picture is not the night scope's: mean red {r1:F0}, green {g1:F0}");
