@@ -14,8 +14,6 @@ public sealed class NoShellTests
     private const string URL_OPENER = "src/Desktop/Host/SafeUrlOpener.cs";
     private const string FILE_OPENER = "src/Desktop/Simulator/SafeFiles.cs";
     private const string VIDEO_ENCODER = "src/Desktop/Video/FfmpegRecording.cs";
-    // The GIF of a burst: ffmpeg from the found programs, run to its end with a time limit.
-    private const string GIF_ENCODER = "src/Desktop/Video/FfmpegVideoEncoder.cs";
     private const string OPENER_PROCESS = "src/Desktop/Host/OpenerProcess.cs";
     private const string SYSTEM_PROGRAMS = "src/Desktop/SystemPrograms.cs";
     // The processing command's workers are this program itself, by its own full path.
@@ -24,7 +22,7 @@ public sealed class NoShellTests
     public static TheoryData<string, string, string[]> Rules => new()
     {
         // what, the pattern, the only files where it may appear
-        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, OPENER_PROCESS, VIDEO_ENCODER, GIF_ENCODER, SYSTEM_PROGRAMS, PROCESS_WORKERS] },
+        { "a started program", @"\bProcess\.Start\(|new ProcessStartInfo\(", [URL_OPENER, OPENER_PROCESS, VIDEO_ENCODER, SYSTEM_PROGRAMS, PROCESS_WORKERS] },
         { "a start info not made where programs are found", @"new ProcessStartInfo\b|(\.|\{\s*|,\s*)FileName\s*=[^=>]", [URL_OPENER, SYSTEM_PROGRAMS, PROCESS_WORKERS] },
         { "a program started from anything but a start info", @"\bProcess\.Start\((?!\w+\))", [] },
         { "a command line as one string", @"\bArguments\s*=[^=]", [] },
