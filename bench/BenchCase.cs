@@ -22,4 +22,7 @@ public sealed record BenchCase(string Name, Action Enter, Action Leave)
     /// own (previews, a second draw) uses it so that its plain turns show the plain picture alone.
     /// </summary>
     public Func<Action>? PlainTurn { get; init; }
+
+    /// <summary>Runs once the warm-up is over, as the measured frames begin (a case whose work must fall in them).</summary>
+    public Action? Measuring { get; init; }
 }

@@ -199,6 +199,7 @@ public sealed partial class BenchDriver : IHostDriver
 
         _case.Reset();
         _plain.Reset();
+        c.Measuring?.Invoke();
         if (!c.PairedWithPlain)
         {
             foreach (var s in Block(_case, _frames)) yield return s;

@@ -33,12 +33,14 @@ public static partial class PlayScreenCases
         Plain(),
         .. Modes(uploadEveryFrame: false),
         .. Modes(uploadEveryFrame: true),
-        HeatRecording(),
+        HeatRecording(HEAT_RECORDING, sound: false),
+        HeatRecording(HEAT_RECORDING_SOUND, sound: true),
         HeatVirtualCamera(),
         ModeWindowOpen(),
         SplitViewOn(),
         .. CustomModeCases(),
-        Photos(),
+        Photos(PHOTO, Capture.PhotoFormat.JPEG),
+        Photos(PHOTO_PNG, Capture.PhotoFormat.PNG),
         .. NetworkCamera(),
     ];
 

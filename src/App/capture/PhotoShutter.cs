@@ -202,9 +202,11 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
             return;
         }
         var size = capture.NativeCropSize();
-        var pixels = new byte[size.Width * size.Height * 4];
+        // Pooled: a 720p photo's pixels are 3.7 MB, and twenty photos in a row would otherwise each leave theirs to
+        // the collector; the buffer goes back once the photo is written and shown.
+        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(size.Width * size.Height * 4);
         var rendered = capture.RenderAsShown(camera, size.Width, size.Height);
-        try { FrameCapture.ReadBack(rendered, pixels); }
+        try { FrameCapture.ReadBack(rendered, pixels.AsSpan(0, size.Width * size.Height * 4)); }
         finally { RenderTexture.ReleaseTemporary(rendered); }
 
         // Either can be switched off in the preferences.
@@ -229,11 +231,24 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
     private async Task SaveAfter(Task previous, PendingPhoto photo, long capturedAt)
     {
         await previous;
-        string? path = null, failure = null;
-        long writtenAt = 0;
         try
         {
-            (path, writtenAt) = await Task.Run(() => Save(photo));
+            await Report(photo, capturedAt);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(photo.Pixels);
+        }
+    }
+
+    private async Task Report(PendingPhoto photo, long capturedAt)
+    {
+        string? path = null, failure = null;
+        long writtenAt = 0;
+        (byte[] Rgba, int Width, int Height) thumbnail = default;
+        try
+        {
+            (path, writtenAt, thumbnail) = await Task.Run(() => Save(photo));
         }
         catch (Exception e)
         {
@@ -246,7 +261,8 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         {
             Debug.Log("[Photo] Saved " + path);
             Notice.Show(Text(SAVED_KEY).Replace("{file}", Path.GetFileName(path), StringComparison.Ordinal));
-            if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(photo.Size.Width, photo.Size.Height, photo.Pixels));
+            var (w, h) = (thumbnail.Width, thumbnail.Height);
+            if (lastCapture.IsAlive()) lastCapture!.Show(path, Texture2D.OnDeviceOnly(w, h, thumbnail.Rgba.AsSpan(0, w * h * 4)));
             PhotoSaved?.Invoke(new SavedPhoto(path, Stopwatch.GetElapsedTime(capturedAt, writtenAt).TotalSeconds));
         }
         else
@@ -260,7 +276,7 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
     /// Encodes and writes one photo under the first free name: its path and the moment it was written, or an
     /// IOException with the reason.
     /// </summary>
-    private static (string Path, long WrittenAt) Save(PendingPhoto photo)
+    private static (string Path, long WrittenAt, (byte[] Rgba, int Width, int Height) Thumbnail) Save(PendingPhoto photo)
     {
         var (pixels, size) = (photo.Pixels, photo.Size);
         var file = photo.Format == PhotoFormat.PNG
@@ -271,13 +287,16 @@ public sealed class PhotoShutter : MonoBehaviour, IAnswersKeys
         catch (IOException e) { throw SafeFileWriter.Failure(photo.Folder, e); }
         var path = CaptureFileNames.WriteNew(photo.Folder, (photo.NamedAfter ?? photo.Taken).DateTime, PhotoFormat.Extension(photo.Format), file, photo.Suffix);
         long writtenAt = Stopwatch.GetTimestamp();
-        // The file managers' thumbnail too, while the pixels are at hand (after the time to disk is taken).
-        new ThumbnailCache(photo.Thumbnails).Keep(path, (pixels, size.Width, size.Height));
-        return (path, writtenAt);
+        // The thumbnail (the latest capture's, and the file managers' in their cache) while the pixels are at hand,
+        // after the time to disk is taken: a small texture, not the whole photo's.
+        var thumbnail = ThumbnailCache.Shrink(pixels, size.Width, size.Height, ThumbnailCache.SIZE);
+        new ThumbnailCache(photo.Thumbnails).Keep(path, thumbnail);
+        return (path, writtenAt, thumbnail);
     }
 
     /// <summary>
-    /// A photo taken and not yet written: where it goes, when and in which mode it was taken, its pixels; a burst's
+    /// A photo taken and not yet written: where it goes, when and in which mode it was taken, its pixels (a pooled
+    /// buffer, perhaps longer than <paramref name="Size"/> needs); a burst's
     /// photo is named after the burst's start with its number (<paramref name="Suffix"/> "_burst2").
     /// </summary>
     private sealed record PendingPhoto(string Folder, DateTimeOffset Taken, string Format, string Mode, byte[] Pixels, PixelSize Size,

@@ -86,7 +86,8 @@ public sealed class PhotoFlowTests : IDisposable
         // A 1280x720 camera on a 1080x1920 screen shows a 405x720 strip of it.
         Assert.Equal((405, 720), ImageConversion.ReadImageSize(File.ReadAllBytes(Photos[0])));
         Assert.True(_host.Find(CaptureControls.LAST_CAPTURE_BUTTON)!.activeSelf);
-        Assert.Equal((405, 720), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
+        // The thumbnail's still is the photo made small, as the desktop's thumbnail cache keeps it.
+        Assert.Equal((144, 256), (LastCapture.Instance!.Still!.width, LastCapture.Instance.Still.height));
     }
 
     /// <summary>
