@@ -19,14 +19,16 @@ public sealed class PhotoFlowTests : IDisposable
         _dirFolder.Dispose();
     }
 
-    private void Run(string size, string script, params string[] more)
+    private void Run(string size, string script, params string[] more) => Run(size, script, null, more);
+
+    private void Run(string size, string script, IReadOnlyDictionary<string, string>? environment, params string[] more)
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"), """{"PrivacyPolicyAccepted": {"int": 1}}""");
         var path = Path.Combine(_dir, "photo.txt");
         File.WriteAllText(path, script);
         var (code, output, errors) = RunProgram(["--hidden", "--camera", "synthetic", "--permission", "grant", "--ads", "off",
-            "--size", size, "--data-dir", Data, "--script", path, ..more]);
+            "--size", size, "--data-dir", Data, "--script", path, ..more], environment);
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
     }
 
@@ -90,6 +92,41 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.EndsWith(extension, file);
         var photo = Pixels(file);
         Assert.Equal((1280, 720), (photo.Width, photo.Height));
+    }
+
+    [Fact]
+    public void Delete_in_the_gallery_puts_the_photo_and_its_record_in_the_desktops_trash_and_undo_brings_it_back()
+    {
+        var home = Path.Combine(_dir, "share");
+        var trash = Path.Combine(home, "Trash");
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = home, ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache") };
+        string Script(bool undo) => """
+            wait 2.5
+            tap PlayButton
+            wait 3
+            key Space
+            wait 1.5
+            tap LastCaptureButton
+            wait 1
+            tap ReviewCanvas/ReviewBackground/ReviewPopup/DeleteButton
+            wait 0.5
+            tap ReviewCanvas/DeleteBackground/DeletePopup/YesButton
+            wait 0.5
+            expect-log Moved to the trash
+
+            """ + (undo ? "tap ReviewCanvas/UndoBar/UndoButton\nwait 0.5\nexpect-log Put back\n" : "") + "quit\n";
+
+        Run("540x960", Script(undo: false), environment);
+        Assert.Empty(Photos);
+        var trashed = Assert.Single(Directory.GetFiles(Path.Combine(trash, "files")));
+        var record = File.ReadAllLines(Path.Combine(trash, "info", Path.GetFileName(trashed) + ".trashinfo"));
+        Assert.Equal(("[Trash Info]", "Path=" + Path.Combine(Data, "Pictures", "SpectraCam", Path.GetFileName(trashed))), (record[0], record[1]));
+
+        Run("540x960", Script(undo: true), environment);
+        var photo = Assert.Single(Photos);
+        Assert.Single(Directory.GetFiles(Path.Combine(trash, "files"))); // only the first run's
+        // The photo's thumbnail is in the shared cache, named for its URI.
+        Assert.True(File.Exists(new Capture.ThumbnailCache(Path.Combine(_dir, "cache", "thumbnails")).PathFor(photo)));
     }
 
     [Fact]
