@@ -129,7 +129,7 @@ public sealed class VirtualCameraSender : MonoBehaviour
         _nextDue = 0;
         _held = null;
         Sent = Skipped = 0;
-        Debug.Log($"Virtual camera on at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second: {string.Join(", ", feed.Outputs)}");
+        Debug.Log($"Virtual camera on at {size.Width}x{size.Height}, {FRAMES_PER_SECOND} frames a second");
         Notice.Show(Text("virtualCameraOn"));
         TellIssues(feed);
     }

@@ -28,7 +28,7 @@ public static class VirtualCameraControls
         button.rectTransform.pivot = Vector2.half;
         parts.Keys.Add(KeyCode.W, button);
 
-        var marker = Image(parts.Ui.transform, LIVE_MARKER, "panel_dark", new Vector2(130, -290), new Vector2(200, 80),
+        var marker = Image(parts.Ui.transform, LIVE_MARKER, "panel", new Vector2(130, -290), new Vector2(200, 80),
             new Color(LiveRed.r, LiveRed.g, LiveRed.b, 0.9f), anchor: new Vector2(0, 1));
         Label(marker, "Label", "virtualCameraLive", Vector2.zero, new Vector2(180, 64), 40);
         marker.gameObject.SetActive(false);

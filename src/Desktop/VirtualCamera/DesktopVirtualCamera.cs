@@ -32,9 +32,24 @@ public sealed class DesktopVirtualCamera(Action<string> log) : IVirtualCamera
         if (format.Width <= 0 || format.Height <= 0 || format.Width % 2 != 0 || format.FramesPerSecond <= 0)
             throw new ArgumentException($"A virtual camera needs an even width and a rate, not {format.Width}x{format.Height} at {format.FramesPerSecond}", nameof(format));
         var feed = new VirtualCameraFeed(format, log);
-        StartPipeWire(feed, format);
-        StartLoopback(feed, format);
         feed.Begin();
+        // Starting programs takes a while on a busy machine: the frame loop does not wait for it.
+        Task.Run(() =>
+        {
+            try
+            {
+                StartPipeWire(feed, format);
+                StartLoopback(feed, format);
+            }
+            catch (Exception e)
+            {
+                feed.Report(new VirtualCameraIssue(VirtualCameraProblem.Refused, e.Message));
+            }
+            finally
+            {
+                feed.Started();
+            }
+        });
         return feed;
     }
 

@@ -11,7 +11,7 @@ namespace SpectraCam.Desktop.VirtualCamera;
 /// output tells the rest: a consumer connecting or leaving (the sink's stream state, from its debug lines), the
 /// media server missing, the plugin missing, the node refused.
 /// </summary>
-public static class PipeWireCamera
+public static partial class PipeWireCamera
 {
     public const string NODE_NAME = "SpectraCam";
     public const string PROGRAM = "gst-launch-1.0";
@@ -48,7 +48,10 @@ public static class PipeWireCamera
     public enum Said { Nothing, Streaming, Paused, NoMediaServer, NoPlugin, Failed }
 
     /// <summary>A line of the debug log asked for (a time stamp first), not the program's own words.</summary>
-    public static bool IsDebugLine(string line) => line.Length > 0 && char.IsDigit(line[0]) && line.Contains(" DEBUG ", StringComparison.Ordinal);
+    public static bool IsDebugLine(string line) => DebugLine().IsMatch(line);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\d+:\d\d:\d\d\.\d+ ")]
+    private static partial System.Text.RegularExpressions.Regex DebugLine();
 
     /// <summary>Reads one error line of the child.</summary>
     public static Said Read(string line)

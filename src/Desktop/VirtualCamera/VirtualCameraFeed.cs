@@ -7,7 +7,8 @@ namespace SpectraCam.Desktop.VirtualCamera;
 /// <summary>
 /// A running virtual camera on the desktop: the app's RGBA pictures, turned into YUYV once on a worker thread and
 /// offered to each output program (the PipeWire camera, the loopback writer). The frame loop never waits: with every
-/// buffer queued it rents none and the picture is skipped. The feed runs while any output does.
+/// buffer queued it rents none and the picture is skipped; the outputs are started on a thread of their own. The feed
+/// runs while they are being started and then while any output does.
 /// </summary>
 internal sealed class VirtualCameraFeed : IVirtualCameraFeed
 {
@@ -22,7 +23,8 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
     private readonly ConcurrentQueue<VirtualCameraIssue> _issues = new();
     private readonly Action<string> _log;
     private volatile bool _mirror, _stopped;
-    private int _running;
+    /// <summary>The outputs running, and one more while they are being started.</summary>
+    private int _running = 1;
 
     public VirtualCameraFormat Format { get; }
     public IReadOnlyList<string> Outputs => _outputs.Select(o => o.Name).ToArray();
@@ -53,7 +55,16 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
     /// </summary>
     internal void Add(OutputProgram output, Func<VirtualCameraIssue?> whyEnded, Func<bool>? restart = null)
     {
-        lock (_change) _outputs = [.. _outputs, output];
+        lock (_change)
+        {
+            if (_stopped)
+            {
+                // Stopped while it was being started.
+                output.Stop();
+                return;
+            }
+            _outputs = [.. _outputs, output];
+        }
         Interlocked.Increment(ref _running);
         int ended = 0;
         void OnEnd()
@@ -75,6 +86,9 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
     internal void Report(VirtualCameraIssue issue) => _issues.Enqueue(issue);
 
     internal void Begin() => _worker.Start();
+
+    /// <summary>Every output has been started (or could not be): the feed runs while one of them does.</summary>
+    internal void Started() => Interlocked.Decrement(ref _running);
 
     public byte[]? RentFrame() => IsRunning ? _frames.Rent() : null;
 
@@ -101,8 +115,11 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
 
     public void Stop()
     {
-        if (_stopped) return;
-        _stopped = true;
+        lock (_change)
+        {
+            if (_stopped) return;
+            _stopped = true;
+        }
         _frames.Complete();
         _worker.Join(TimeSpan.FromSeconds(2));
         // The outputs end together: each waits up to two seconds for its program.

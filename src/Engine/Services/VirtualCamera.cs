@@ -46,8 +46,9 @@ public interface IVirtualCamera
     bool OnAtStart { get; }
 
     /// <summary>
-    /// Starts publishing pictures of <paramref name="format"/>. Problems found at once or later come out of
-    /// <see cref="IVirtualCameraFeed.TakeIssue"/>; a feed none of whose outputs could start is already stopped.
+    /// Starts publishing pictures of <paramref name="format"/>, without waiting for the outputs to start. Problems
+    /// found then or later come out of <see cref="IVirtualCameraFeed.TakeIssue"/>; a feed none of whose outputs could
+    /// start stops by itself (<see cref="IVirtualCameraFeed.IsRunning"/> false).
     /// </summary>
     IVirtualCameraFeed Start(VirtualCameraFormat format);
 }

@@ -136,7 +136,9 @@ public sealed class VirtualCameraOutputTests : IDisposable
         };
 
         var feed = camera.Start(format);
-        Assert.Equal(new VirtualCameraIssue(VirtualCameraProblem.NoPipelineProgram, null), feed.TakeIssue());
+        VirtualCameraIssue? issue = null;
+        Assert.True(SpinWait.SpinUntil(() => (issue = feed.TakeIssue()) != null, TimeSpan.FromSeconds(10)), "no issue said");
+        Assert.Equal(new VirtualCameraIssue(VirtualCameraProblem.NoPipelineProgram, null), issue);
         Assert.True(feed.IsRunning);
         // Pictures one after another, apart enough that none replaces one not sent yet (a live feed sends the newest).
         for (int n = 0; n < 5; n++)
