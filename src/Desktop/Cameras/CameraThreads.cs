@@ -12,7 +12,11 @@ namespace SpectraCam.Desktop.Cameras;
 /// </summary>
 public static class CameraThreads
 {
-    private static readonly ConcurrentDictionary<int, byte> s_ids = new();
+    /// <summary>The noted threads still running, with their time when last looked at (clock ticks).</summary>
+    private static readonly ConcurrentDictionary<int, long> s_ids = new();
+
+    private static readonly object s_gate = new();
+    private static long s_endedTicks;
 
     [ThreadStatic] private static bool t_noted;
 
@@ -48,20 +52,31 @@ public static class CameraThreads
     }
 
     /// <summary>
-    /// The processor time (user and system) that the noted threads still running have used; threads that ended are
-    /// left out, and taken off the list.
+    /// The processor time (user and system) that the noted threads have used since they were noted. It only grows: a
+    /// thread that ended keeps the time it was last seen with (what it used after that last look is lost).
     /// </summary>
     public static TimeSpan CpuTime()
     {
-        long ticks = 0;
-        foreach (var id in s_ids.Keys)
+        long ticks;
+        lock (s_gate)
         {
-            var stat = $"/proc/self/task/{id}/stat";
-            string text;
-            try { text = File.ReadAllText(stat); }
-            catch (IOException) { s_ids.TryRemove(id, out _); continue; }
-            catch (UnauthorizedAccessException) { continue; }
-            ticks += UserAndSystemTicks(text);
+            ticks = s_endedTicks;
+            foreach (var (id, lastSeen) in s_ids)
+            {
+                string text;
+                try { text = File.ReadAllText($"/proc/self/task/{id}/stat"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Ended: its time so far stays counted.
+                    s_endedTicks += lastSeen;
+                    ticks += lastSeen;
+                    s_ids.TryRemove(id, out _);
+                    continue;
+                }
+                long now = UserAndSystemTicks(text);
+                s_ids[id] = now;
+                ticks += now;
+            }
         }
         return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond) + TimeSpan.FromTicks(Interlocked.Read(ref s_pooledNanoseconds) / 100);
     }
