@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using SpectraCam.Desktop;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Vision;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Simulator;

@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
 using SpectraCam.Desktop;
 using SpectraCam.Desktop.Cameras;
-using SpectraCam.Desktop.Host;
 
 namespace SpectraCam.Bench;
 

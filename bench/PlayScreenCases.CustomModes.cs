@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Vision;
 using SpectraCam.Vision.Custom;
 

@@ -2,7 +2,6 @@ using SpectraCam.Desktop;
 using SpectraCam.Desktop.Cameras.Network;
 using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Bench;

@@ -1,5 +1,4 @@
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 namespace SpectraCam.Desktop;
 

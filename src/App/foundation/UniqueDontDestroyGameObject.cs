@@ -1,5 +1,4 @@
 using SpectraCam.Engine;
-using Object = SpectraCam.Engine.Object;
 
 namespace SpectraCam.Foundation;
 

@@ -1,6 +1,5 @@
 using SpectraCam.Engine;
 using SpectraCam.Engine.UI;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using static SpectraCam.Scenes.UiKit;
 

@@ -1,7 +1,5 @@
-using SpectraCam.Audio;
 using SpectraCam.Capture;
 using SpectraCam.Engine;
-using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Popups;

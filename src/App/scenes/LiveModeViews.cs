@@ -2,7 +2,6 @@ using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using static SpectraCam.Scenes.UiKit;
 using Mode = SpectraCam.Vision.ModeManager.Mode;

@@ -1,9 +1,7 @@
 using MorePPEffects;
 using SpectraCam.Audio;
-using SpectraCam.Capture;
 using SpectraCam.Device;
 using SpectraCam.Engine;
-using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;

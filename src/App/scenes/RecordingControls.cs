@@ -1,7 +1,6 @@
 using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.UI;
-using SpectraCam.Screens;
 using static SpectraCam.Scenes.UiKit;
 
 namespace SpectraCam.Scenes;

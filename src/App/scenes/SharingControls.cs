@@ -1,8 +1,6 @@
 using SpectraCam.Ads;
-using SpectraCam.Audio;
 using SpectraCam.Device;
 using SpectraCam.Engine;
-using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.UI;
 using SpectraCam.Popups;
 using SpectraCam.Screens;

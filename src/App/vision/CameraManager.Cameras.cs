@@ -2,7 +2,6 @@ using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Services;
-using VyTools;
 using static VyTools.AppTexts;
 
 namespace SpectraCam.Vision;

@@ -1,4 +1,3 @@
-using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Services;

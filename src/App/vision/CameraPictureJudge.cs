@@ -1,5 +1,3 @@
-using SpectraCam.Engine;
-
 namespace SpectraCam.Vision;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SpectraCam.Capture;
 using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
 using SpectraCam.Desktop.Audio;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;

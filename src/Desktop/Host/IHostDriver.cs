@@ -1,7 +1,6 @@
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Desktop.Simulator;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Host;

@@ -1,5 +1,4 @@
 using SpectraCam.Desktop.Simulator;
-using SpectraCam.Engine;
 using NVector2 = System.Numerics.Vector2;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;

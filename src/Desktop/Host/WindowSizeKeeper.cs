@@ -1,4 +1,3 @@
-using System.Text.Json;
 using SpectraCam.Engine.IO;
 
 namespace SpectraCam.Desktop.Host;

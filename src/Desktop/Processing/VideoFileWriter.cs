@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Globalization;
 using SpectraCam.Desktop.Video;
 
 namespace SpectraCam.Desktop.Processing;

@@ -2,7 +2,6 @@ using System.Globalization;
 using SpectraCam.Engine;
 using SpectraCam.Engine.IO;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 
 namespace SpectraCam.Desktop.Scripting;
 

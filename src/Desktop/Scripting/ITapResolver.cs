@@ -1,5 +1,4 @@
 using SpectraCam.Engine;
-using SpectraCam.Engine.UI;
 
 namespace SpectraCam.Desktop.Scripting;
 

@@ -1,5 +1,3 @@
-using SpectraCam.Engine.Services;
-
 namespace SpectraCam.Desktop.Simulator;
 
 /// <summary>The shown test interstitial: full screen, closable after <see cref="CLOSE_AFTER"/> seconds.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ILogSink = SpectraCam.Engine.ILogSink;
 using LogEntry = SpectraCam.Engine.LogEntry;
 using LogType = SpectraCam.Engine.LogType;
 

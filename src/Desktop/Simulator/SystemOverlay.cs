@@ -1,4 +1,3 @@
-using System.Numerics;
 using ILogSink = SpectraCam.Engine.ILogSink;
 using LogEntry = SpectraCam.Engine.LogEntry;
 using LogType = SpectraCam.Engine.LogType;

@@ -1,7 +1,6 @@
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Popups;
-using SpectraCam.Scenes;
 using SpectraCam.Screens;
 using Object = SpectraCam.Engine.Object;
 

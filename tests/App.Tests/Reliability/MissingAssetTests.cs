@@ -1,7 +1,5 @@
-using SpectraCam.Engine.Audio;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Scenes;
 
 namespace SpectraCam.App.Tests.Reliability;
 

@@ -1,4 +1,3 @@
-using SpectraCam.Ads;
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Audio;
 using SpectraCam.Engine.Devices;

@@ -1,6 +1,5 @@
 using SpectraCam.Audio;
 using SpectraCam.Engine.Audio;
-using SpectraCam.Foundation;
 
 namespace SpectraCam.App.Tests.Audio;
 

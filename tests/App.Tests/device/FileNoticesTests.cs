@@ -2,7 +2,6 @@ using System.Xml.Linq;
 using SpectraCam.Device;
 using SpectraCam.Engine.Services;
 using SpectraCam.Scenes;
-using VyTools;
 
 namespace SpectraCam.App.Tests.Device;
 

@@ -1,14 +1,10 @@
-using SpectraCam.Ads;
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Device;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 

@@ -1,4 +1,3 @@
-using SpectraCam.Engine.Hosting;
 using SpectraCam.Foundation;
 using Object = SpectraCam.Engine.Object;
 

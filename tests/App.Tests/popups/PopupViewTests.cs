@@ -2,7 +2,6 @@ using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.UI;
 using SpectraCam.Popups;
 using SpectraCam.Screens;
-using VyTools;
 
 namespace SpectraCam.App.Tests.Popups;
 

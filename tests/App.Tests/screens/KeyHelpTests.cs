@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml;
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Services;

@@ -1,7 +1,5 @@
-using SpectraCam.Ads;
 using SpectraCam.Audio;
 using SpectraCam.Engine.Hosting;
-using SpectraCam.Scenes;
 using SpectraCam.Screens;
 
 namespace SpectraCam.App.Tests.Screens;

@@ -6,7 +6,6 @@ using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Services;
 using SpectraCam.Foundation;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 
 namespace SpectraCam.App.Tests.Screens;
 

@@ -1,12 +1,9 @@
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Audio;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
-using SpectraCam.Screens;
 using SpectraCam.Vision;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 

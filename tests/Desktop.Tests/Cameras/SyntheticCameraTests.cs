@@ -1,5 +1,4 @@
 using SpectraCam.Desktop.Cameras.Synthetic;
-using SpectraCam.Desktop.Cameras;
 
 namespace SpectraCam.Desktop.Tests.Cameras;
 

@@ -1,5 +1,4 @@
 using SpectraCam.Engine;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 

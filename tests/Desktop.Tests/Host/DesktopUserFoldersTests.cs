@@ -1,6 +1,5 @@
 using SpectraCam.Desktop.Tests.Simulator;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;

@@ -1,5 +1,4 @@
 using SpectraCam.Desktop.Host;
-using SpectraCam.Engine.IO;
 
 namespace SpectraCam.Desktop.Tests.Host;
 

@@ -2,7 +2,6 @@ using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;

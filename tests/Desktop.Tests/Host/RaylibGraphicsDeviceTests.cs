@@ -1,9 +1,7 @@
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
-using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;
 

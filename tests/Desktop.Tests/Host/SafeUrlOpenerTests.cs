@@ -3,7 +3,6 @@ using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;

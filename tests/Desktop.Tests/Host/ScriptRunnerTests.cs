@@ -1,7 +1,6 @@
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Hosting;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using SpectraCam.Desktop;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Host;

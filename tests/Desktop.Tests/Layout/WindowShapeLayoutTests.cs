@@ -2,13 +2,10 @@ using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
-using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
 using SpectraCam.Scenes;
 using EngineObject = SpectraCam.Engine.Object;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
-using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Layout;
 

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using SpectraCam.Desktop.Processing;
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Desktop.Tests.Video;
-using SpectraCam.Engine.IO;
 using static SpectraCam.Desktop.Tests.Processing.ProcessRun;
 
 namespace SpectraCam.Desktop.Tests.Processing;

@@ -3,7 +3,6 @@ using SpectraCam.Desktop.Tests.Video;
 using SpectraCam.Desktop.Tests.Vision;
 using SpectraCam.Desktop.Video;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Vision;
 using static SpectraCam.Desktop.Tests.Processing.ProcessRun;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 

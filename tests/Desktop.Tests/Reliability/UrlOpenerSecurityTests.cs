@@ -2,7 +2,6 @@ using System.Diagnostics;
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Reliability;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SpectraCam.Desktop.Tests.Support;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
-using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Shaders;
 

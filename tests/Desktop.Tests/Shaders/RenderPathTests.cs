@@ -1,5 +1,4 @@
 using SpectraCam.Desktop.Cameras.Synthetic;
-using SpectraCam.Desktop.Cameras;
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
@@ -9,9 +8,7 @@ using SpectraCam.Scenes;
 using SpectraCam.Vision;
 using EngineObject = SpectraCam.Engine.Object;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
-using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Shaders;
 

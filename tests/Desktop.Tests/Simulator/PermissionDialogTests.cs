@@ -3,7 +3,6 @@ using SpectraCam.Desktop.Simulator;
 using KeyCode = SpectraCam.Engine.KeyCode;
 using SpectraCam.Engine.Services;
 using SpectraCam.Desktop.Host;
-using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Simulator;

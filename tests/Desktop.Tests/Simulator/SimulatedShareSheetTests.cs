@@ -1,4 +1,3 @@
-using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Tests.Simulator;

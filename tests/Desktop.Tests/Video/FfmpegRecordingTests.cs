@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using SpectraCam.Desktop.Video;
-using SpectraCam.Engine.IO;
 using SpectraCam.Engine.Services;
 
 namespace SpectraCam.Desktop.Tests.Video;

@@ -1,7 +1,6 @@
 using SpectraCam.Capture;
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine.Rendering;
-using SpectraCam.Engine.Hosting;
 using SpectraCam.Scenes;
 using SpectraCam.Vision;
 using static SpectraCam.Desktop.Tests.Vision.StillPlayScreen;

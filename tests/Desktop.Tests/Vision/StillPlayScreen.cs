@@ -7,9 +7,7 @@ using SpectraCam.Scenes;
 using SpectraCam.Vision;
 using EngineObject = SpectraCam.Engine.Object;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
-using SpectraCam.Desktop.Scripting;
 
 namespace SpectraCam.Desktop.Tests.Vision;
 

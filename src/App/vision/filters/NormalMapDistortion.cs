@@ -1,4 +1,3 @@
-using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 
 namespace MorePPEffects;

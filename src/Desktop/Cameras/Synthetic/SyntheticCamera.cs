@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras.Synthetic;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using FlashCap;
-using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras.Webcams;
 

@@ -1,4 +1,3 @@
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 namespace SpectraCam.Desktop.Host.Soak;

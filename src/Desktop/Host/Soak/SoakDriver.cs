@@ -2,7 +2,6 @@ using System.Diagnostics;
 using SpectraCam.Desktop.Simulator;
 using SpectraCam.Engine;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
-using SpectraCam.Desktop.Host;
 using SpectraCam.Desktop.Rendering;
 using SpectraCam.Desktop.Scripting;
 

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime;
 using System.Runtime.InteropServices;
 using SpectraCam.Engine;
 using SpectraCam.Desktop.Host;

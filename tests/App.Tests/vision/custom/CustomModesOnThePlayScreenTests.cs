@@ -1,7 +1,6 @@
 using MorePPEffects;
 using SpectraCam.App.Tests.Device;
 using SpectraCam.Capture;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;

@@ -1,13 +1,11 @@
 using System.Text.Json.Nodes;
 using MorePPEffects;
 using SpectraCam.App.Tests.Device;
-using SpectraCam.Engine;
 using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.Services;
 using SpectraCam.Engine.UI;
-using SpectraCam.Scenes;
 using SpectraCam.Screens;
 using SpectraCam.Vision;
 using SpectraCam.Vision.Custom;
