@@ -81,6 +81,9 @@ public static class CameraThreads
         return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond) + TimeSpan.FromTicks(Interlocked.Read(ref s_pooledNanoseconds) / 100);
     }
 
+    /// <summary>The processor time the calling thread has used (Linux; zero elsewhere).</summary>
+    public static TimeSpan CurrentThreadCpu() => TimeSpan.FromTicks(ThreadCpuNanoseconds() / 100);
+
     private static long ThreadCpuNanoseconds()
     {
         try { return clock_gettime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; }

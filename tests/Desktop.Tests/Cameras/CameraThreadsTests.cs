@@ -15,28 +15,32 @@ public sealed class CameraThreadsTests
     public async Task Work_on_a_camera_thread_and_work_charged_from_the_pool_both_count()
     {
         var before = CameraThreads.CpuTime();
+        using var spun = new ManualResetEventSlim();
+        using var read = new ManualResetEventSlim();
         var thread = new Thread(() =>
         {
             CameraThreads.NoteCurrent();
             Spin(TimeSpan.FromMilliseconds(150));
-            // Still running while the time is read: a thread that ended is no longer counted.
-            Thread.Sleep(300);
+            spun.Set();
+            read.Wait(); // still running while the time is read: an ended thread keeps only what was last seen of it
         });
         thread.Start();
-        Thread.Sleep(200);
+        Assert.True(spun.Wait(TimeSpan.FromSeconds(30)));
         var onThread = CameraThreads.CpuTime() - before;
+        read.Set();
         thread.Join();
-        Assert.True(onThread >= TimeSpan.FromMilliseconds(100), $"the camera thread's work counted {onThread.TotalMilliseconds} ms");
+        Assert.True(onThread >= TimeSpan.FromMilliseconds(120), $"the camera thread's work counted {onThread.TotalMilliseconds} ms");
 
         before = CameraThreads.CpuTime();
         await Task.Run(() => CameraThreads.Charge(Spin, TimeSpan.FromMilliseconds(150)));
         var charged = CameraThreads.CpuTime() - before;
-        Assert.True(charged >= TimeSpan.FromMilliseconds(100), $"the pool's work counted {charged.TotalMilliseconds} ms");
+        Assert.True(charged >= TimeSpan.FromMilliseconds(120), $"the pool's work counted {charged.TotalMilliseconds} ms");
     }
 
+    /// <summary>Keeps the calling thread busy until it has used this much processor time, however loaded the machine.</summary>
     private static void Spin(TimeSpan time)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < time) Thread.SpinWait(1000);
+        var end = CameraThreads.CurrentThreadCpu() + time;
+        while (CameraThreads.CurrentThreadCpu() < end) Thread.SpinWait(1000);
     }
 }
