@@ -129,7 +129,21 @@ public sealed class HostOptionsTests
         { ["--soak", "-1"], "--soak: '-1' is not a number of minutes above 0" },
         { ["--soak", "ten"], "--soak: 'ten' is not a number of minutes above 0" },
         { ["--soak", "1e9"], "--soak: '1e9' is not a number of minutes above 0 and up to 10080" },
+        { ["--virtual-camera", "/dev/sda"], "--virtual-camera: '/dev/sda' is not a video device such as /dev/video4" },
+        { ["--virtual-camera=/dev/video/../sda"], "--virtual-camera: '/dev/video/../sda' is not a video device" },
     };
+
+    [Theory]
+    [InlineData(new[] { "--hidden" }, false, null)]
+    [InlineData(new[] { "--virtual-camera" }, true, null)]
+    [InlineData(new[] { "--virtual-camera", "--hidden" }, true, null)]
+    [InlineData(new[] { "--virtual-camera", "/dev/video4" }, true, "/dev/video4")]
+    [InlineData(new[] { "--virtual-camera=/dev/video12", "--hidden" }, true, "/dev/video12")]
+    public void The_virtual_camera_is_asked_for_with_or_without_its_loopback_device(string[] args, bool on, string? device)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Equal((on, device), (o.VirtualCamera, o.VirtualCameraDevice));
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

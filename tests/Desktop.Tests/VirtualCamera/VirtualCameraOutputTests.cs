@@ -139,6 +139,8 @@ public sealed class VirtualCameraOutputTests : IDisposable
         VirtualCameraIssue? issue = null;
         Assert.True(SpinWait.SpinUntil(() => (issue = feed.TakeIssue()) != null, TimeSpan.FromSeconds(10)), "no issue said");
         Assert.Equal(new VirtualCameraIssue(VirtualCameraProblem.NoPipelineProgram, null), issue);
+        // The outputs start off the caller's thread: the writer is there before the first picture.
+        Assert.True(SpinWait.SpinUntil(() => feed.Outputs.Contains(target), TimeSpan.FromSeconds(10)), "the writer did not start");
         Assert.True(feed.IsRunning);
         // Pictures one after another, apart enough that none replaces one not sent yet (a live feed sends the newest).
         for (int n = 0; n < 5; n++)
@@ -146,7 +148,7 @@ public sealed class VirtualCameraOutputTests : IDisposable
             var frame = Rent(feed);
             Fill(64, 32, (x, _) => ((byte)(n * 50), (byte)x, 200)).CopyTo(frame, 0);
             feed.Submit(frame);
-            Thread.Sleep(200);
+            Thread.Sleep(300);
         }
         // The end of the writer's input lets it write what it holds.
         feed.Stop();
