@@ -80,8 +80,10 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Empty(Refusals);
         var photos = Photos.Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(2, photos.Length);
-        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\." + extension + "$", photos[0]);
-        Assert.Equal(photos[0]![..^4] + "_2." + extension, photos[1]);
+        Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\." + extension + "$", photos[0]);
+        // Within one second the second photo takes the name with _2; one taken as the clock turned has a name of its own.
+        if (photos[1]!.EndsWith("_2." + extension, StringComparison.Ordinal)) Assert.Equal(photos[0]![..^4] + "_2." + extension, photos[1]);
+        else Assert.Matches(@"^SpectraCam_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\." + extension + "$", photos[1]);
         Assert.Equal(photos.Select(p => "Photo saved: " + p), _notices.Shown);
         // A 1280x720 camera on a 1080x1920 screen shows a 405x720 strip of it.
         Assert.Equal((405, 720), ImageConversion.ReadImageSize(File.ReadAllBytes(Photos[0])));
