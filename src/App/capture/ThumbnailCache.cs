@@ -9,7 +9,7 @@ namespace SpectraCam.Capture;
 
 /// <summary>
 /// Thumbnails of captures in the desktop's shared thumbnail cache, laid out as the freedesktop.org thumbnail
-/// specification says, so file managers use the app's and the app uses theirs: a PNG of at most 256 pixels a side in
+/// standard says, so file managers use the app's and the app uses theirs: a PNG of at most 256 pixels a side in
 /// <c>large/</c>, named by the MD5 of the file's URI, carrying that URI and the file's modification time
 /// (<c>Thumb::URI</c>, <c>Thumb::MTime</c>), which must match for the thumbnail to count. The folders are made
 /// private (0700), the thumbnails too (0600). Any thread; a cache that cannot be written is only slower.

@@ -13,9 +13,9 @@ public sealed class ThumbnailCacheTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
-    public void A_thumbnail_is_named_by_the_md5_of_the_files_uri_as_the_specification_shows()
+    public void A_thumbnail_is_named_by_the_md5_of_the_files_uri_as_the_freedesktop_standard_shows()
     {
-        // The specification's own example.
+        // The freedesktop thumbnail standard's own example.
         var cache = new ThumbnailCache(_root);
         Assert.Equal(Path.Combine(_root, "large", "c6ee772d9e49320e97ec29a7eb5b1697.png"), cache.PathFor("/home/jens/photos/me.png"));
         Assert.Equal("file:///tmp/Caf%C3%A9%20photos/a%23b.jpg", ThumbnailCache.UriOf("/tmp/Café photos/a#b.jpg"));
