@@ -146,6 +146,7 @@ public sealed class VirtualCameraSender : MonoBehaviour
         TellIssues(feed);
         if (!feed.IsRunning)
         {
+            TellIssues(feed); // an output that ended told why before the feed stopped running
             Stop();
             Notice.Show(Text("virtualCameraOff"));
             return;

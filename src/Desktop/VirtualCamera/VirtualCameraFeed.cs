@@ -73,9 +73,11 @@ internal sealed class VirtualCameraFeed : IVirtualCameraFeed
             lock (_change) _outputs = _outputs.Where(o => o != output).ToArray();
             // The replacement is counted before the one it replaces goes, so the feed never looks stopped between.
             bool replaced = !_stopped && restart != null && restart();
+            // Why it ended is told before the feed can look stopped: the app stops a feed that runs no output and
+            // takes its issues then, so an issue told after that would never reach the user.
+            if (!_stopped && !replaced && whyEnded() is { } issue) Report(issue);
             Interlocked.Decrement(ref _running);
             if (_stopped || replaced) return;
-            if (whyEnded() is { } issue) Report(issue);
             _log($"Virtual camera: {output.Name} ended");
         }
         output.Exited += OnEnd;
