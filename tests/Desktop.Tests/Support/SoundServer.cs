@@ -38,9 +38,22 @@ public sealed class SoundServer : IDisposable
             server.Start("pipewire");
             Wait(() => File.Exists(Path.Combine(folder, "pipewire-0")), "pipewire");
             server.Start("wireplumber");
-            server.Start("pipewire-pulse");
-            Wait(() => server.Pactl("info").Code == 0, "the pulse server");
-            return server;
+            // The pulse server now and then does not come up on a busy machine: it is started once more before the
+            // test gives up on it.
+            for (int attempt = 1; ; attempt++)
+            {
+                var pulse = server.Start("pipewire-pulse");
+                try
+                {
+                    Wait(() => server.Pactl("info").Code == 0, "the pulse server");
+                    return server;
+                }
+                catch (InvalidOperationException) when (attempt < 2)
+                {
+                    try { pulse.Kill(); pulse.WaitForExit(5000); }
+                    catch (InvalidOperationException) { /* it had ended */ }
+                }
+            }
         }
         catch
         {
@@ -69,12 +82,14 @@ public sealed class SoundServer : IDisposable
         return (process.ExitCode, output);
     }
 
-    private void Start(string program, params string[] args)
+    private Process Start(string program, params string[] args)
     {
         var info = StartInfo(program, args);
         info.RedirectStandardOutput = false;
         info.RedirectStandardError = false;
-        _processes.Add(Process.Start(info)!);
+        var process = Process.Start(info)!;
+        _processes.Add(process);
+        return process;
     }
 
     private ProcessStartInfo StartInfo(string program, string[] args)
