@@ -94,9 +94,9 @@ pending=()
 finish_device() {
   [ ${#formats[@]} -gt 0 ] || formats=("MJPG 1280x720@30" "YUYV 640x480@30")
   for f in "${formats[@]}"; do
-    local code=${f%% *} spec=${f#* }
-    local size=${spec%@*} fps=${spec#*@}
-    [[ $size =~ ^[0-9]+x[0-9]+$ && $fps =~ ^[0-9]+$ && $fps -gt 0 ]] || die "'$spec' is not WIDTHxHEIGHT@FPS"
+    local code=${f%% *} shape=${f#* }
+    local size=${shape%@*} fps=${shape#*@}
+    [[ $size =~ ^[0-9]+x[0-9]+$ && $fps =~ ^[0-9]+$ && $fps -gt 0 ]] || die "'$shape' is not WIDTHxHEIGHT@FPS"
     local dir=${frames:-$(frames_for "$code" "$size")}
     echo "format $code ${size%x*} ${size#*x} $fps $dir" >>"$config"
   done

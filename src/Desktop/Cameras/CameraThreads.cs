@@ -93,14 +93,14 @@ public static class CameraThreads
     private const int CLOCK_THREAD_CPUTIME_ID = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockReading
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [DllImport("libc", SetLastError = false)]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
+    private static extern int clock_gettime(int clock, out ClockReading time);
 
     /// <summary>
     /// Fields 14 and 15 (utime, stime) of a line of <c>/proc/.../stat</c>, after the command name in parentheses, in

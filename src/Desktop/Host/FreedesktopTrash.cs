@@ -6,7 +6,7 @@ using SpectraCam.Engine.Services;
 namespace SpectraCam.Desktop.Host;
 
 /// <summary>
-/// The desktop's trash as the freedesktop.org trash specification lays it out, which file managers show and restore
+/// The desktop's trash as the freedesktop.org trash standard lays it out, which file managers show and restore
 /// from: a file moved to the trash goes to <c>files/</c> of a trash folder, with a <c>NAME.trashinfo</c> record in
 /// <c>info/</c> saying where it was and when it was trashed. The trash is the home trash
 /// (<c>$XDG_DATA_HOME/Trash</c>, by default <c>~/.local/share/Trash</c>) for a file on the home trash's disk, else
