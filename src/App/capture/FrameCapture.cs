@@ -1,8 +1,10 @@
+using SpectraCam.Device;
 using SpectraCam.Engine;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
 using SpectraCam.Foundation;
 using SpectraCam.Vision;
+using VyTools;
 
 namespace SpectraCam.Capture;
 
@@ -41,6 +43,18 @@ public sealed class FrameCapture : MonoBehaviour
 
     /// <summary>The current mode's camera, the one whose picture the screen shows; none before a mode is applied.</summary>
     public Camera? CurrentCamera => viewCanvas != null && viewCanvas.worldCamera.IsAlive() ? viewCanvas.worldCamera : null;
+
+    /// <summary>
+    /// The camera whose picture a capture that runs on (a recording, the virtual camera) reads, when the picture is
+    /// live; otherwise a toast says why (no picture yet, or no mode applied to read it through) and none.
+    /// </summary>
+    public static Camera? CameraToReadOrSayWhy(FrameCapture? frames)
+    {
+        if (!CameraManager.PictureOrSayWhy()) return null;
+        var camera = frames != null ? frames.CurrentCamera : null;
+        if (camera == null) Notice.Show(AppTexts.Text("cameraStarting"));
+        return camera;
+    }
 
     /// <summary>
     /// The preview's crop at the camera's own pixels: the part of the camera picture that the screen shows, in

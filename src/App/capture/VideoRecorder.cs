@@ -101,13 +101,7 @@ public sealed class VideoRecorder : EscapeBehaviour
 
     private void Begin()
     {
-        var camera = frames != null ? frames.CurrentCamera : null;
-        if (!CameraManager.PictureOrSayWhy()) return;
-        if (camera == null)
-        {
-            Notice.Show(Text("cameraStarting"));
-            return;
-        }
+        if (FrameCapture.CameraToReadOrSayWhy(frames) == null) return;
         var encoder = DeviceServices.Video;
         if (!encoder.IsAvailable)
         {

@@ -4,6 +4,7 @@ using SpectraCam.Engine.Services;
 using SpectraCam.Foundation;
 using SpectraCam.Vision;
 using VyTools;
+using static VyTools.AppTexts;
 
 namespace SpectraCam.Capture;
 
@@ -106,13 +107,7 @@ public sealed class VirtualCameraSender : MonoBehaviour
 
     private void Begin()
     {
-        var camera = frames != null ? frames.CurrentCamera : null;
-        if (!CameraManager.PictureOrSayWhy()) return;
-        if (camera == null)
-        {
-            Notice.Show(Text("cameraStarting"));
-            return;
-        }
+        if (FrameCapture.CameraToReadOrSayWhy(frames) == null) return;
         var size = SendSize(frames!.NativeCropSize());
         var feed = DeviceServices.VirtualCamera.Start(new VirtualCameraFormat(size.Width, size.Height, FRAMES_PER_SECOND));
         if (!feed.IsRunning)
@@ -235,5 +230,4 @@ public sealed class VirtualCameraSender : MonoBehaviour
         _ => "virtualCameraRefused",
     };
 
-    private static string Text(string key) => VyLocalizationManager.Instance.GetLocalText(key);
 }
