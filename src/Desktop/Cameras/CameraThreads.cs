@@ -7,8 +7,7 @@ namespace SpectraCam.Desktop.Cameras;
 /// <summary>
 /// The threads that do the cameras' own work (painting the synthetic scene, reading a stream, decoding MJPEG on the
 /// capture thread), so that what a camera costs can be told apart from what the app costs: each such thread notes
-/// itself once, and <see cref="CpuTime"/> adds up their processor time from <c>/proc/self/task</c> (Linux). Work a
-/// camera hands to the shared thread pool (the synthetic scene's bands) is charged by the time it took on its thread.
+/// itself once, and <see cref="CpuTime"/> adds up their processor time from <c>/proc/self/task</c> (Linux).
 /// </summary>
 public static class CameraThreads
 {
@@ -19,27 +18,6 @@ public static class CameraThreads
     private static long s_endedTicks;
 
     [ThreadStatic] private static bool t_noted;
-
-    private static long s_pooledNanoseconds;
-
-    /// <summary>Whether the calling thread is a noted camera thread.</summary>
-    public static bool IsCameraThread => t_noted && OperatingSystem.IsLinux();
-
-    /// <summary>
-    /// Runs a camera's work item on a shared thread and charges the processor time it took on that thread to the
-    /// cameras; on a camera thread (already counted) it only runs it.
-    /// </summary>
-    public static void Charge<T>(Action<T> work, T argument)
-    {
-        if (IsCameraThread || !OperatingSystem.IsLinux())
-        {
-            work(argument);
-            return;
-        }
-        long start = ThreadCpuNanoseconds();
-        try { work(argument); }
-        finally { Interlocked.Add(ref s_pooledNanoseconds, ThreadCpuNanoseconds() - start); }
-    }
 
     /// <summary>Notes the calling thread as a camera's; cheap after the first call on a thread.</summary>
     public static void NoteCurrent()
@@ -78,7 +56,7 @@ public static class CameraThreads
                 ticks += now;
             }
         }
-        return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond) + TimeSpan.FromTicks(Interlocked.Read(ref s_pooledNanoseconds) / 100);
+        return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
     }
 
     /// <summary>The processor time the calling thread has used (Linux; zero elsewhere).</summary>

@@ -7,8 +7,10 @@ namespace SpectraCam.Desktop.Cameras.Synthetic;
 /// </summary>
 /// <remarks>
 /// Everything that does not move is painted once per kind and shared by all scenes of that kind; a frame copies
-/// it and paints the moving things over it, in bands of rows on all cores, without allocating. One scene renders one
-/// frame at a time.
+/// it and paints the moving things over it, band of rows by band (each band's rows stay in the cache while they are
+/// copied and painted), without allocating. One scene renders one frame at a time, on the calling thread alone: a
+/// frame takes a few milliseconds of the camera's 33, and waking the thread pool's threads to share each frame cost
+/// more processor time in all than it saved (about a fifth of a core at 30 frames a second).
 /// </remarks>
 public sealed partial class SyntheticScene
 {
@@ -23,7 +25,6 @@ public sealed partial class SyntheticScene
     private static readonly Lazy<uint[]> _frontBackground = new(() => PaintBackground(SyntheticSceneKind.FrontCamera));
 
     private uint[]? _background;
-    private readonly BandScheduler _bands;
     private unsafe uint* _target;
     private double _time;
     private readonly char[] _clockText = new char[8];
@@ -31,7 +32,6 @@ public sealed partial class SyntheticScene
     public SyntheticScene(SyntheticSceneKind kind)
     {
         Kind = kind;
-        _bands = new BandScheduler(BAND_COUNT, RenderBand, Environment.ProcessorCount - 1);
         if (kind == SyntheticSceneKind.BackCamera)
         {
             InitBack();
@@ -76,7 +76,7 @@ public sealed partial class SyntheticScene
             _target = (uint*)target;
             try
             {
-                _bands.Run();
+                for (int band = 0; band < BAND_COUNT; band++) RenderBand(band);
             }
             finally
             {
