@@ -37,8 +37,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         public RTexture Texture;
         public RenderTexture2D Target;
-        public bool IsTarget, Smooth;
+        public bool IsTarget, Smooth, IsPlane;
         public int Width, Height;
+        public TextureFormat Format;
     }
 
     private sealed class ShaderEntry
@@ -131,7 +132,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void UpdateTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (!_textures.TryGetValue(texture.Id, out var entry) || entry.IsTarget) return;
+        if (!_textures.TryGetValue(texture.Id, out var entry) || entry.IsTarget || entry.IsPlane) return;
         CheckPixels(width, height, rgba);
         if (width != entry.Width || height != entry.Height)
         {
@@ -158,6 +159,64 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(entry.Texture);
         _textures.Remove(texture.Id);
+    }
+
+    public bool SupportsPlaneTextures => true;
+
+    public GpuHandle CreatePlaneTexture(int width, int height, ReadOnlySpan<byte> pixels, TextureFormat format)
+    {
+        var texture = LoadPlaneTexture(width, height, pixels, format);
+        return Add(_textures, new TextureEntry { Texture = texture, Smooth = true, Width = width, Height = height, Format = format, IsPlane = true });
+    }
+
+    public void UpdatePlaneTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> pixels)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var entry) || !entry.IsPlane) return;
+        CheckPlanePixels(width, height, pixels, entry.Format);
+        // Quads already batched with the old picture are drawn before it changes.
+        Rlgl.DrawRenderBatchActive();
+        if (width != entry.Width || height != entry.Height)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = LoadPlaneTexture(width, height, pixels, entry.Format);
+            entry.Width = width;
+            entry.Height = height;
+            return;
+        }
+        // The rows go up as they are, top row first, in one call: no copy on the way.
+        fixed (byte* data = pixels) Rlgl.UpdateTexture(entry.Texture.Id, 0, 0, width, height, RaylibFormat(entry.Format), data);
+    }
+
+    /// <summary>
+    /// A plane texture. Raylib makes the one- and two-channel ones as its grey and grey-alpha formats, read as
+    /// (first, first, first, 1) and (first, first, first, second): what <see cref="TextureFormat"/> promises.
+    /// </summary>
+    private static RTexture LoadPlaneTexture(int width, int height, ReadOnlySpan<byte> pixels, TextureFormat format)
+    {
+        CheckPlanePixels(width, height, pixels, format);
+        var raylibFormat = RaylibFormat(format);
+        uint id;
+        fixed (byte* data = pixels) id = Rlgl.LoadTexture(data, width, height, raylibFormat, 1);
+        if (id == 0) throw new InvalidOperationException($"The graphics device could not make a {width}x{height} {format} texture");
+        var texture = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = raylibFormat };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static PixelFormat RaylibFormat(TextureFormat format) => format switch
+    {
+        TextureFormat.R8 => PixelFormat.UncompressedGrayscale,
+        TextureFormat.RG16 => PixelFormat.UncompressedGrayAlpha,
+        _ => PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static void CheckPlanePixels(int width, int height, ReadOnlySpan<byte> pixels, TextureFormat format)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}");
+        int bytes = width * height * (format switch { TextureFormat.R8 => 1, TextureFormat.RG16 => 2, _ => 4 });
+        if (pixels.Length < bytes)
+            throw new ArgumentException($"A {width}x{height} {format} texture needs {bytes} bytes, got {pixels.Length}", nameof(pixels));
     }
 
     public GpuHandle CreateRenderTarget(int width, int height)

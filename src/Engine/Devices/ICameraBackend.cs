@@ -49,4 +49,16 @@ public interface ICameraStream : IDisposable
     /// bytes. Valid until the next call. Main thread only.
     /// </summary>
     bool TryGetNewFrame(out ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// The newest complete frame as the camera delivered it, in <paramref name="format"/>'s layout
+    /// (<see cref="CameraFrameFormats.ByteCount"/> bytes), so a YUV frame reaches the graphics device without being
+    /// converted on the processor. A stream that has only RGBA hands that over. Valid until the next call of either
+    /// take. Main thread only.
+    /// </summary>
+    bool TryGetNewRawFrame(out ReadOnlySpan<byte> pixels, out CameraFrameFormat format)
+    {
+        format = CameraFrameFormat.Rgba;
+        return TryGetNewFrame(out pixels);
+    }
 }

@@ -29,6 +29,11 @@ public sealed class WebCamTexture : Texture
     private string? _reportedError;
     private string? _openError;
     private double _lastFrameTime = -1;
+    /// <summary>The raw planes of the newest frame when it came as YUV; none (or holding an older frame) otherwise.</summary>
+    private YuvPicture? _planes;
+    private bool _showsPlanes;
+    /// <summary>The RGBA of a YUV frame converted on the processor, on a device without plane textures.</summary>
+    private byte[]? _converted;
 
     /// <summary>A stream on the default camera.</summary>
     public WebCamTexture() : this("") { }
@@ -149,11 +154,16 @@ public sealed class WebCamTexture : Texture
         }
     }
 
+    /// <summary>
+    /// The picture as an RGBA texture. A frame that came as YUV planes is converted into its RGBA copy on the device the
+    /// first time this is asked for after the frame arrived.
+    /// </summary>
     public override GpuHandle Handle
     {
         get
         {
             if (!this.IsAlive()) return GpuHandle.None;
+            if (_showsPlanes) return _planes!.Rgba;
             if (_handle.IsNone)
             {
                 // Black until the first frame arrives, so the element never flashes its plain colour.
@@ -164,6 +174,9 @@ public sealed class WebCamTexture : Texture
             return _handle;
         }
     }
+
+    /// <summary>The handle without converting a YUV frame: a walk that only looks at what would be drawn uses it.</summary>
+    internal override GpuHandle ProbeHandle => this.IsAlive() && _showsPlanes ? _planes!.CopyHandle : Handle;
 
     private void Open()
     {
@@ -194,13 +207,24 @@ public sealed class WebCamTexture : Texture
         _updatedThisFrame = false;
         if (stream == null || !this.IsAlive()) return;
 
-        if (stream.TryGetNewFrame(out var rgba))
+        if (stream.TryGetNewRawFrame(out var pixels, out var format))
         {
             int w = stream.Width, h = stream.Height;
-            if (w > 0 && h > 0 && rgba.Length == w * h * 4)
+            int bytes = CameraFrameFormats.ByteCount(format, w, h);
+            if (bytes > 0 && pixels.Length == bytes)
             {
-                if (_handle.IsNone) _handle = Device.CreateTexture(w, h, rgba, true);
-                else Device.UpdateTexture(_handle, w, h, rgba);
+                if (format == CameraFrameFormat.Rgba) Upload(pixels, w, h);
+                else if (Device.SupportsPlaneTextures)
+                {
+                    (_planes ??= new YuvPicture(Device)).Upload(format, pixels, w, h);
+                    _showsPlanes = true;
+                }
+                else
+                {
+                    if (_converted?.Length != w * h * 4) _converted = new byte[w * h * 4];
+                    YuvConversion.ToRgba(format, pixels, w, h, _converted);
+                    Upload(_converted, w, h);
+                }
                 width = w;
                 height = h;
                 _updatedThisFrame = true;
@@ -215,6 +239,13 @@ public sealed class WebCamTexture : Texture
             _reportedError = error;
             Debug.LogWarning($"Camera \"{name}\" is not playing: {error}");
         }
+    }
+
+    private void Upload(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        if (_handle.IsNone) _handle = Device.CreateTexture(w, h, rgba, true);
+        else Device.UpdateTexture(_handle, w, h, rgba);
+        _showsPlanes = false;
     }
 
     /// <summary>Stops and closes the stream; the texture keeps its last picture.</summary>
@@ -235,5 +266,8 @@ public sealed class WebCamTexture : Texture
         CloseStream();
         if (!_handle.IsNone) Device.DestroyTexture(_handle);
         _handle = GpuHandle.None;
+        _planes?.Destroy();
+        _planes = null;
+        _showsPlanes = false;
     }
 }

@@ -28,6 +28,22 @@ public interface IGraphicsDevice
     void UpdateTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> rgba);
     void DestroyTexture(GpuHandle texture);
 
+    /// <summary>Whether the device makes plane textures (<see cref="CreatePlaneTexture"/>).</summary>
+    bool SupportsPlaneTextures => false;
+
+    /// <summary>
+    /// A texture of raw planes (a camera's YUV bytes), 1, 2 or 4 bytes a pixel by <paramref name="format"/>, for shaders
+    /// to read. Unlike a picture, its rows are held as given, top row first, with no copy on the way: texture
+    /// coordinate v = 0 is the top row, and the shaders that read planes turn the coordinate. Filtered bilinearly,
+    /// clamped at the edges.
+    /// </summary>
+    GpuHandle CreatePlaneTexture(int width, int height, ReadOnlySpan<byte> pixels, TextureFormat format) =>
+        throw new NotSupportedException("this graphics device makes no plane textures");
+
+    /// <summary>New bytes (and perhaps a new size) for a plane texture; its format stays.</summary>
+    void UpdatePlaneTexture(GpuHandle texture, int width, int height, ReadOnlySpan<byte> pixels) =>
+        throw new NotSupportedException("this graphics device makes no plane textures");
+
     /// <summary>A texture that can be drawn into; its colour buffer is drawable as a texture with the same handle.</summary>
     GpuHandle CreateRenderTarget(int width, int height);
     void DestroyRenderTarget(GpuHandle target);

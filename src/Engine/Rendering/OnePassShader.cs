@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Engine.Rendering;
 
@@ -31,7 +32,7 @@ internal static partial class OnePassShader
         vec4 _onePassPicture(vec2 at)
         {
             vec2 uv = _OnePassOrigin.xy + at.x * _OnePassMap.xy + at.y * _OnePassMap.zw;
-            vec4 c = texture(_MainTex, uv) * _OnePassTint;
+            vec4 c = PICTURE_READ * _OnePassTint;
             return vec4(mix(_OnePassBackground.rgb, c.rgb, c.a), c.a + _OnePassBackground.a * (1.0 - c.a));
         }
 
@@ -44,9 +45,11 @@ internal static partial class OnePassShader
 
     /// <summary>
     /// The one-pass form of <paramref name="source"/>; none when the shader uses its source in a way the form cannot
-    /// stand in for (another read function, the sampler handed on) or declares no source at all.
+    /// stand in for (another read function, the sampler handed on) or declares no source at all. A picture that
+    /// arrives as raw YUV planes (<paramref name="picture"/>) is read from them and converted where it is read
+    /// (<see cref="YuvShaderCode"/>): its frame still takes one pass.
     /// </summary>
-    internal static string? Rewrite(string source)
+    internal static string? Rewrite(string source, CameraFrameFormat picture = CameraFrameFormat.Rgba)
     {
         var declaration = Declaration().Match(source);
         if (!declaration.Success) return null;
@@ -56,7 +59,10 @@ internal static partial class OnePassShader
         body = FetchRead().Replace(body, "_onePassFetch(");
         body = SampleRead().Replace(body, "_onePassSample(");
         if (OtherUse().IsMatch(Comments().Replace(body, " "))) return null;
-        return head + Helpers + body;
+        string helpers = picture == CameraFrameFormat.Rgba
+            ? Helpers.Replace("PICTURE_READ", "texture(_MainTex, uv)", StringComparison.Ordinal)
+            : YuvShaderCode.Functions(picture) + Helpers.Replace("PICTURE_READ", "_yuvPicture(uv)", StringComparison.Ordinal);
+        return head + helpers + body;
     }
 
     [GeneratedRegex(@"uniform\s+sampler2D\s+_MainTex\s*;")]

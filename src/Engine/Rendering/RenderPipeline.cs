@@ -263,22 +263,33 @@ internal sealed class RenderPipeline : IFrameSystem
             return false;
         try
         {
-            if (onePass.OnePassMaterial() is not { } material || !material.shader.isSupported
-                || Shaders.OnePassVariant(material.shader) is not { } shader)
-                return false;
+            if (onePass.OnePassMaterial() is not { } material || !material.shader.isSupported) return false;
+            // A camera picture held as YUV planes is read from them by the variant for its layout; without one it is
+            // read from its RGBA copy, made now.
+            var planes = YuvPicture.Behind(picture.texture);
+            var shader = planes != null ? Shaders.OnePassVariant(material.shader, planes.Format) : null;
+            if (shader == null)
+            {
+                if (planes != null) picture.texture = planes.Rgba;
+                planes = null;
+                if (Shaders.OnePassVariant(material.shader) is not { } rgba) return false;
+                shader = rgba;
+            }
             onePass.PrepareOnePass(material);
-            var uniforms = material.UniformsForDraw(shader, width, height, OnePassShader.UniformCount);
-            int n = uniforms.Length - OnePassShader.UniformCount;
+            int extra = OnePassShader.UniformCount + (planes?.PlaneUniformCount ?? 0);
+            var uniforms = material.UniformsForDraw(shader, width, height, extra);
+            int n = uniforms.Length - extra;
             uniforms[n++] = Vec4(shader, OnePassShader.Target, new Color(width, height, 0, 0));
             uniforms[n++] = Vec4(shader, OnePassShader.Map, map);
             uniforms[n++] = Vec4(shader, OnePassShader.Origin, origin);
             uniforms[n++] = Vec4(shader, OnePassShader.Tint, picture.color);
-            uniforms[n] = Vec4(shader, OnePassShader.Background, camera.backgroundColor);
+            uniforms[n++] = Vec4(shader, OnePassShader.Background, camera.backgroundColor);
+            planes?.SetPlaneUniforms(uniforms[n..], shader.Location(YuvShaderCode.Chroma));
             BeginTarget(device, target, width, height);
             try
             {
                 device.SetUniforms(shader.Handle, uniforms);
-                device.Blit(picture.texture, width, height, shader.Handle);
+                device.Blit(planes?.FirstPlane ?? picture.texture, width, height, shader.Handle);
             }
             finally { device.EndTarget(); }
         }

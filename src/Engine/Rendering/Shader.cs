@@ -1,3 +1,5 @@
+using SpectraCam.Engine.Devices;
+
 namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
@@ -82,26 +84,28 @@ internal sealed class ShaderLibrary
     internal void Forget(Shader shader)
     {
         if (_byName.TryGetValue(shader.name, out var known) && known == shader) _byName.Remove(shader.name);
-        if (_onePass.Remove(shader, out var variant) && variant.IsAlive()) Object.DestroyImmediate(variant);
+        foreach (var picture in Enum.GetValues<CameraFrameFormat>())
+            if (_onePass.Remove((shader, picture), out var variant) && variant.IsAlive()) Object.DestroyImmediate(variant);
     }
 
-    private readonly Dictionary<Shader, Shader?> _onePass = new();
+    private readonly Dictionary<(Shader, CameraFrameFormat), Shader?> _onePass = new();
 
     /// <summary>
-    /// The one-pass form of <paramref name="shader"/> (see <see cref="OnePassShader"/>), compiled once; none when the
-    /// shader has no such form or it does not compile (a warning, once), so its effect takes the general path.
+    /// The one-pass form of <paramref name="shader"/> (see <see cref="OnePassShader"/>) for a picture of the layout
+    /// <paramref name="picture"/>, compiled once; none when the shader has no such form or it does not compile (a
+    /// warning, once), so its effect takes the general path.
     /// </summary>
-    internal Shader? OnePassVariant(Shader shader)
+    internal Shader? OnePassVariant(Shader shader, CameraFrameFormat picture = CameraFrameFormat.Rgba)
     {
-        if (_onePass.TryGetValue(shader, out var known)) return known;
+        if (_onePass.TryGetValue((shader, picture), out var known)) return known;
         Shader? variant = null;
-        if (shader.Source != null && OnePassShader.Rewrite(shader.Source) is { } source)
+        if (shader.Source != null && OnePassShader.Rewrite(shader.Source, picture) is { } source)
         {
             var handle = Graphics.Device.CompileShader(shader.name, source, out var error);
-            if (handle.IsNone) Debug.LogWarning($"Shader {shader.name} has no one-pass form on this device, so its effect draws in two passes: {error}");
-            else variant = new Shader(shader.name, handle);
+            if (handle.IsNone) Debug.LogWarning($"Shader {shader.name} has no one-pass form on this device for {picture} pictures, so its effect draws in two passes: {error}");
+            else variant = new Shader(shader.name, handle, source);
         }
-        _onePass[shader] = variant;
+        _onePass[(shader, picture)] = variant;
         return variant;
     }
 

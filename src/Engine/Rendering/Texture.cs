@@ -9,11 +9,29 @@ public abstract class Texture : Object
     /// <summary>The device object to draw with; none until the texture exists on the device.</summary>
     public abstract GpuHandle Handle { get; }
 
+    /// <summary>
+    /// The handle a draw would use, for a walk that only looks at what would be drawn: the same handle, without
+    /// bringing the content up to date where that costs a pass (a camera's picture that arrived as YUV planes).
+    /// </summary>
+    internal virtual GpuHandle ProbeHandle => Handle;
+
     internal static IGraphicsDevice Device => Graphics.Device;
 }
 
-/// <summary>The pixel layout of a texture. Textures here are 8-bit RGBA.</summary>
-public enum TextureFormat { RGBA32 }
+/// <summary>
+/// The pixel layout of a texture. Pictures are 8-bit RGBA; the one- and two-channel layouts are for the raw planes
+/// of a camera's frame on the device (see <see cref="IGraphicsDevice.CreatePlaneTexture"/>).
+/// </summary>
+public enum TextureFormat
+{
+    RGBA32,
+
+    /// <summary>One 8-bit channel, read as grey: red, green and blue are the channel, alpha is one.</summary>
+    R8,
+
+    /// <summary>Two 8-bit channels, read as grey and alpha: red, green and blue are the first, alpha the second.</summary>
+    RG16,
+}
 
 /// <summary>
 /// A picture held in memory and uploaded to the device when it changes; or, made with <see cref="OnDeviceOnly"/>,

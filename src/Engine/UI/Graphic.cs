@@ -234,7 +234,8 @@ public class RawImage : Graphic
 
     internal override void Draw(DrawContext ctx, in Affine2D m, in Rect r, Color tint, bool effect, Vector2 o)
     {
-        var handle = texture.IsAlive() ? texture!.Handle : GpuHandle.None;
+        // A walk that only probes must not convert a camera's YUV frame that the one-pass path reads from its planes.
+        var handle = !texture.IsAlive() ? GpuHandle.None : ctx.probe != null ? texture!.ProbeHandle : texture!.Handle;
         ctx.Quad(handle, m, r.xMin + o.x, r.yMin + o.y, r.xMax + o.x, r.yMax + o.y,
             uvRect.x, uvRect.y, uvRect.x + uvRect.width, uvRect.y + uvRect.height, tint);
     }

@@ -9,6 +9,7 @@ using SpectraCam.Vision;
 using EngineObject = SpectraCam.Engine.Object;
 using Mode = SpectraCam.Vision.ModeManager.Mode;
 using SpectraCam.Desktop.Rendering;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Tests.Shaders;
 
@@ -74,6 +75,110 @@ public sealed class RenderPathTests(GlWindowFixture gl)
         mean /= onePass.Length * 3 / 4.0;
         Assert.True(mean <= MEAN_TOLERANCE, $"{mode}: the paths differ by {mean:0.00} per channel on average (worst {worst})");
         Assert.True(Brightness(onePass) > 10, $"{mode}: the one-pass picture is black");
+    }
+
+    public static TheoryData<Mode, CameraFrameFormat, bool> YuvCases()
+    {
+        var data = new TheoryData<Mode, CameraFrameFormat, bool>();
+        foreach (var mode in Enum.GetValues<Mode>())
+            foreach (var format in (CameraFrameFormat[])[CameraFrameFormat.Yuyv, CameraFrameFormat.Nv12]) data.Add(mode, format, false);
+        data.Add(Mode.Heat, CameraFrameFormat.Yuyv, true);
+        return data;
+    }
+
+    /// <summary>
+    /// A camera that sends YUYV or NV12: its planes go to the device as they came and the mode's one pass converts
+    /// them where it reads the picture, with no conversion pass; the general path draws the RGBA copy that one
+    /// conversion pass makes. Both give the picture of the frame converted on the processor.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(YuvCases))]
+    public void A_YUV_camera_frame_converted_on_the_device_gives_the_processor_s_picture(Mode mode, CameraFrameFormat format, bool mirrored)
+    {
+        // An odd number of luma bytes a row in a NV12 plane: rows that are not a multiple of four bytes go up whole.
+        const int w = 642, h = 362;
+        var scene = ScenePicture(w, h);
+        var yuv = YuvFrames.From(scene, w, h, format);
+        var reference = new byte[w * h * 4];
+        YuvConversion.ToRgba(format, yuv, w, h, reference);
+        // The reference itself: the frame turned back into the picture it was made from (chroma is shared, so not exactly).
+        Assert.True(MeanDifference(reference, scene, out _) < 3, $"{format}: the processor's conversion does not give back the picture");
+        var cameras = new FakeCameraBackend(new CameraDeviceInfo("Raw", false)) { FrameWidth = w, FrameHeight = h, RawFrame = (format, yuv) };
+
+        var (onePass, general, fromCpu, conversionsInOnePass) = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice();
+            var host = HeadlessHost.Start([AppScreens.All()[2]], services: new FakeServices { Graphics = device, Cameras = cameras }, width: W, height: H);
+            try
+            {
+                host.StepFrames(3);
+                ModeManager.Instance!.CurrentMode = mode;
+                var picture = EngineObject.FindObjectsOfType<RawImage>().Single(r => r.name == "CameraImage");
+                var webcam = new WebCamTexture("Raw");
+                webcam.Play();
+                if (mirrored) picture.uvRect = new Rect(1, 0, -1, 1);
+                var processorPicture = new Texture2D(w, h);
+                processorPicture.SetPixels(reference);
+                var camera = EngineObject.FindObjectsOfType<Camera>().Single(c => c.name == PlayScreen.CameraName(mode));
+
+                picture.texture = processorPicture;
+                host.Step(0f);
+                host.Step(0f);
+                var cpu = Draw(camera, onePass: true);
+
+                picture.texture = webcam;
+                host.Step(0f);
+                host.Step(0f);
+                Assert.Equal((w, h), (webcam.width, webcam.height));
+                long before = YuvPicture.ConversionPasses;
+                var one = Draw(camera, onePass: true);
+                long conversions = YuvPicture.ConversionPasses - before;
+                var two = Draw(camera, onePass: false);
+                EngineObject.DestroyImmediate(webcam);
+                return (one, two, cpu, conversions);
+            }
+            finally
+            {
+                host.Runtime.Shutdown();
+            }
+        });
+
+        Assert.Equal(0, conversionsInOnePass);
+        foreach (var (path, pixels) in new[] { ("one pass", onePass), ("general path", general) })
+        {
+            double mean = MeanDifference(pixels, fromCpu, out int worst);
+            Assert.True(mean <= MEAN_TOLERANCE, $"{mode}, {format}, {path}: {mean:0.00} per channel from the processor's picture on average (worst {worst})");
+        }
+        Assert.True(Brightness(onePass) > 10, $"{mode}, {format}: the one-pass picture is black");
+    }
+
+    private static double MeanDifference(byte[] a, byte[] b, out int worst)
+    {
+        double mean = 0;
+        worst = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (i % 4 == 3) continue;
+            int d = Math.Abs(a[i] - b[i]);
+            mean += d;
+            worst = Math.Max(worst, d);
+        }
+        return mean / (a.Length * 3 / 4.0);
+    }
+
+    /// <summary>The synthetic back camera's room at one moment, scaled to a size (nearest pixel).</summary>
+    private static byte[] ScenePicture(int width, int height)
+    {
+        var full = new byte[SyntheticScene.FRAME_BYTES];
+        new SyntheticScene(SyntheticSceneKind.BackCamera).Render(full, 3.0);
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int from = ((y * SyntheticScene.HEIGHT / height) * SyntheticScene.WIDTH + x * SyntheticScene.WIDTH / width) * 4;
+                full.AsSpan(from, 4).CopyTo(rgba.AsSpan((y * width + x) * 4));
+            }
+        return rgba;
     }
 
     private static byte[] Draw(Camera camera, bool onePass)

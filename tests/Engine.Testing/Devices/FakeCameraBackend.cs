@@ -34,6 +34,9 @@ public sealed class FakeCameraBackend : ICameraBackend
     /// <summary>The failure of <see cref="FailOnPlay"/> is another program holding the camera.</summary>
     public bool FailBusy { get; set; }
 
+    /// <summary>When set, streams opened from now on deliver these bytes as their raw frames (of their frame size).</summary>
+    public (CameraFrameFormat Format, byte[] Bytes)? RawFrame { get; set; }
+
     /// <summary>The frame sizes every camera offers; tests may set them.</summary>
     public List<(int Width, int Height)> Sizes { get; } = new();
 
@@ -72,6 +75,7 @@ public sealed class FakeCameraBackend : ICameraBackend
             VerticallyMirrored = VerticallyMirrored,
             FailOnPlay = chosen == null ? "No camera is named \"" + deviceName + "\"." : FailOnPlay,
             FailBusy = chosen != null && FailBusy,
+            RawFrame = RawFrame,
         };
         _opened.Add(stream);
         return stream;
@@ -111,6 +115,9 @@ public sealed class FakeCameraStream : ICameraStream
     /// <summary>The size of the frames it delivers from now on.</summary>
     public int FrameWidth { get; set; } = 1280;
     public int FrameHeight { get; set; } = 720;
+
+    /// <summary>When set, the frames are these bytes in this layout (of the frame size), handed over raw.</summary>
+    public (CameraFrameFormat Format, byte[] Bytes)? RawFrame { get; set; }
 
     /// <summary>When set, <see cref="Play"/> fails with this message.</summary>
     public string? FailOnPlay { get; set; }
@@ -166,6 +173,23 @@ public sealed class FakeCameraStream : ICameraStream
         _frame[0] = (byte)FramesTaken;
         _frame[3] = 255;
         rgba = _frame;
+        return true;
+    }
+
+    public bool TryGetNewRawFrame(out ReadOnlySpan<byte> pixels, out CameraFrameFormat format)
+    {
+        if (RawFrame is not { } raw)
+        {
+            format = CameraFrameFormat.Rgba;
+            return TryGetNewFrame(out pixels);
+        }
+        pixels = default;
+        format = raw.Format;
+        if (!_playing || Frozen) return false;
+        _width = FrameWidth;
+        _height = FrameHeight;
+        FramesTaken++;
+        pixels = raw.Bytes;
         return true;
     }
 
