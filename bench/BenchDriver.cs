@@ -36,7 +36,7 @@ public sealed partial class BenchDriver : IHostDriver
 
     private readonly int _frames;
     private readonly double _warmupSeconds, _cappedSeconds;
-    private readonly int _warmupFrames;
+    private readonly int _warmupFrames, _blockFrames;
     private readonly bool _webcam;
     private readonly string? _screenshotDir;
     private readonly IReadOnlyList<string>? _only;
@@ -65,6 +65,8 @@ public sealed partial class BenchDriver : IHostDriver
         _frames = frames;
         _warmupSeconds = smoke ? 0 : WARMUP_SECONDS;
         _warmupFrames = smoke ? 3 : WARMUP_FRAMES;
+        // A smoke run's few frames still go through several turns each way, so a case whose turns break shows it.
+        _blockFrames = smoke ? 1 : BLOCK_FRAMES;
         _cappedSeconds = smoke ? 0.5 : CAPPED_SECONDS;
         _screenshotDir = screenshotDir;
         _only = only;
@@ -206,13 +208,16 @@ public sealed partial class BenchDriver : IHostDriver
         {
             Action? back = null;
             var plainTurn = c.PlainTurn ?? (() => PlayScreenCases.EffectsOff().On);
+            int caseEffects = PlayScreenCases.EnabledEffects();
             for (int block = 0; _case.Count < _frames; block++)
             {
-                // Plain first in even blocks, the case first in odd ones: a slow drift falls on both alike.
+                // Plain first in even blocks, the case first in odd ones: a slow drift falls on both alike. Two plain
+                // turns in a row (the end of one block, the start of the next) stay switched: switching again
+                // would switch off nothing and lose the way back to the case.
                 for (int turn = 0; turn < 2; turn++)
                 {
                     bool plain = (turn == 0) == (block % 2 == 0);
-                    if (plain) back = plainTurn();
+                    if (plain) back ??= plainTurn();
                     else
                     {
                         back?.Invoke();
@@ -220,10 +225,15 @@ public sealed partial class BenchDriver : IHostDriver
                     }
                     for (int i = 0; i < SETTLE_FRAMES; i++) yield return true;
                     var sample = plain ? _plain : _case;
-                    foreach (var s in Block(sample, Math.Min(BLOCK_FRAMES, _frames - sample.Count))) yield return s;
+                    foreach (var s in Block(sample, Math.Min(_blockFrames, _frames - sample.Count))) yield return s;
                 }
             }
             back?.Invoke();
+            if (PlayScreenCases.EnabledEffects() != caseEffects)
+            {
+                yield return Fail($"{c.Name}: its plain turns left {PlayScreenCases.EnabledEffects()} image effects on where the case had {caseEffects}");
+                yield break;
+            }
         }
         _cameras.ResendEveryFrame = false;
         c.Leave();

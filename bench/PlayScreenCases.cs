@@ -77,6 +77,19 @@ public static partial class PlayScreenCases
         return off;
     }
 
+    /// <summary>How many image effects of enabled cameras are on now: a case's plain turns must leave as many as they found.</summary>
+    public static int EnabledEffects()
+    {
+        int count = 0;
+        foreach (var camera in EngineObject.FindObjectsOfType<Camera>())
+        {
+            if (!camera.isActiveAndEnabled) continue;
+            foreach (var effect in camera.GetComponents<Behaviour>())
+                if (effect is IImageEffect && effect.enabled) count++;
+        }
+        return count;
+    }
+
     /// <summary>The image effects one <see cref="EffectsOff"/> switched off; <see cref="On"/> switches them back on.</summary>
     public sealed class EffectsSwitch
     {
