@@ -1,7 +1,10 @@
+using SpectraCam.Engine.Devices;
+
 namespace SpectraCam.Desktop.Cameras;
 
 /// <summary>
-/// Hands complete RGBA32 frames from one capture thread to the main thread through three buffers.
+/// Hands complete frames (RGBA32, or a webcam's raw YUV layout) from one capture thread to the main thread through
+/// three buffers.
 /// </summary>
 /// <remarks>
 /// The writer owns one buffer, the reader owns another, and the third sits in the middle holding the newest
@@ -21,6 +24,7 @@ public sealed class FrameExchange
         public byte[] Pixels = [];
         public int Width;
         public int Height;
+        public CameraFrameFormat Format;
     }
 
     private readonly Slot[] _slots = [new Slot(), new Slot(), new Slot()];
@@ -35,12 +39,19 @@ public sealed class FrameExchange
     /// Capture thread: the buffer to fill with the next frame, Width*Height*4 bytes, top row first.
     /// Its old contents are undefined. Call <see cref="Publish"/> once it is complete.
     /// </summary>
-    public Span<byte> BeginWrite(int width, int height)
+    public Span<byte> BeginWrite(int width, int height) => BeginWrite(width, height, CameraFrameFormat.Rgba);
+
+    /// <summary>
+    /// Capture thread: the buffer for the next frame in <paramref name="format"/>'s layout
+    /// (<see cref="CameraFrameFormats.ByteCount"/> bytes, rows top first); as <see cref="BeginWrite(int, int)"/>.
+    /// </summary>
+    public Span<byte> BeginWrite(int width, int height, CameraFrameFormat format)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         var slot = _slots[_writing];
-        int length = checked(width * height * 4);
+        int length = CameraFrameFormats.ByteCount(format, width, height);
+        if (length == 0) throw new ArgumentException($"a {width}x{height} frame cannot be laid out as {format}", nameof(format));
         if (slot.Pixels.Length != length)
         {
             slot.Pixels = new byte[length];
@@ -48,6 +59,7 @@ public sealed class FrameExchange
 
         slot.Width = width;
         slot.Height = height;
+        slot.Format = format;
         _writeOpen = true;
         return slot.Pixels;
     }
@@ -70,19 +82,36 @@ public sealed class FrameExchange
     /// </summary>
     public bool TryTake(out ReadOnlySpan<byte> rgba, out int width, out int height)
     {
+        if (!TryTake(out rgba, out width, out height, out var format)) return false;
+        if (format == CameraFrameFormat.Rgba) return true;
+        // A raw frame for a reader that takes only RGBA: converted here, into a buffer kept for it.
+        int length = width * height * 4;
+        if (_converted.Length != length) _converted = new byte[length];
+        YuvConversion.ToRgba(format, rgba, width, height, _converted);
+        rgba = _converted;
+        return true;
+    }
+
+    private byte[] _converted = [];
+
+    /// <summary>As <see cref="TryTake(out ReadOnlySpan{byte}, out int, out int)"/>, the frame in the layout it was written in.</summary>
+    public bool TryTake(out ReadOnlySpan<byte> pixels, out int width, out int height, out CameraFrameFormat format)
+    {
         if ((Volatile.Read(ref _middle) & FRESH) == 0)
         {
-            rgba = default;
+            pixels = default;
             width = 0;
             height = 0;
+            format = CameraFrameFormat.Rgba;
             return false;
         }
 
         _reading = Interlocked.Exchange(ref _middle, _reading) & INDEX_MASK;
         var slot = _slots[_reading];
-        rgba = slot.Pixels;
+        pixels = slot.Pixels;
         width = slot.Width;
         height = slot.Height;
+        format = slot.Format;
         return true;
     }
 

@@ -42,4 +42,19 @@ public abstract class FrameExchangeCamera : ICameraStream
         rgba = default;
         return false;
     }
+
+    /// <summary>The newest frame as the camera's thread wrote it: a webcam's YUYV or NV12 goes on unconverted.</summary>
+    public bool TryGetNewRawFrame(out ReadOnlySpan<byte> pixels, out CameraFrameFormat format)
+    {
+        if (IsPlaying && Frames.TryTake(out pixels, out int width, out int height, out format))
+        {
+            _width = width;
+            _height = height;
+            return true;
+        }
+
+        pixels = default;
+        format = CameraFrameFormat.Rgba;
+        return false;
+    }
 }

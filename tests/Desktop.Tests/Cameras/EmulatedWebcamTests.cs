@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SpectraCam.Desktop.Tests.Support;
 using static SpectraCam.Desktop.Tests.Support.AppProcess;
 
@@ -107,6 +108,42 @@ public sealed class EmulatedWebcamTests : IDisposable
             Started(Run(ThreeWebcams, OPEN_PLAY + "quit", "--camera-device", "usb-0000:00:14.0-2")));
         Assert.Equal(["Camera \"Desk Cam\" started: 640x480 at 30 fps, YUYV."],
             Started(Run(ThreeWebcams, OPEN_PLAY + "quit", "--camera-device", "Desk Cam", "--camera-size", "640x480")));
+    }
+
+    [Fact]
+    public void A_YUYV_webcam_s_frames_go_to_the_device_unconverted_and_show_the_picture_an_MJPEG_webcam_of_it_shows()
+    {
+        // One picture sent by two webcams, raw and compressed: the raw bytes reach the graphics device as FlashCap
+        // hands them over (its bitmap header before them), rows top first, and the device's conversion shows what
+        // the JPEG decoder does.
+        var frames = Directory.CreateDirectory(Path.Combine(_dir, "frames")).FullName;
+        foreach (var (file, options) in new[] { ("001.yuyv", "-pix_fmt yuyv422 -c:v rawvideo -f image2"), ("001.jpg", "-q:v 2") })
+        {
+            using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+                $"-nostdin -loglevel error -f lavfi -i testsrc2=size=640x480:rate=30 -frames:v 1 {options} {Path.Combine(frames, file)}") { UseShellExecute = false })!;
+            ffmpeg.WaitForExit();
+            Assert.Equal(0, ffmpeg.ExitCode);
+        }
+        // The first webcam faces the user and is shown mirrored: the two after it are compared.
+        string log = Run(["--name", "Face Cam", "--webcam", "--name", "Raw Cam", "--yuyv", "640x480@30", "--frames", frames,
+                "--webcam", "--name", "Jpeg Cam", "--mjpeg", "640x480@30", "--frames", frames],
+            OPEN_PLAY + $"""
+            screenshot {Shot("raw")}
+            tap SwitchCameraButton
+            wait 3
+            screenshot {Shot("jpeg")}
+            quit
+            """);
+
+        Assert.Equal(["Camera \"Raw Cam\" started: 640x480 at 30 fps, YUYV.", "Camera \"Jpeg Cam\" started: 640x480 at 30 fps, MJPEG, decoded by TurboJPEG."],
+            Started(log));
+        AssertPicture(Shot("raw"));
+        var (_, _, raw) = Pixels(Shot("raw"));
+        var (_, _, jpeg) = Pixels(Shot("jpeg"));
+        double mean = 0;
+        for (int i = 0; i < raw.Length; i++) mean += Math.Abs(raw[i] - jpeg[i]);
+        mean /= raw.Length;
+        Assert.True(mean < 2, $"the YUYV webcam's picture differs from the MJPEG one's by {mean:0.00} per channel on average");
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using FlashCap;
 using SpectraCam.Desktop.Cameras.Webcams;
 using SpectraCam.Desktop.Cameras;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Tests.Cameras;
 
@@ -76,6 +77,17 @@ public class WebcamFrameTests
         foreach (var frame in new[] { jpeg, truncated, paletted })
         {
             Assert.False(CapturedFrameConverter.TryConvert(frame, exchange, out var error));
+            Assert.False(string.IsNullOrEmpty(error));
+        }
+
+        // Untranscoded YUV whose header promises more rows than the bytes hold, or a width YUYV cannot have.
+        var shortYuyv = Bitmap(24, true);
+        BinaryPrimitives.WriteInt32LittleEndian(shortYuyv.AsSpan(18), 4);
+        BinaryPrimitives.WriteInt32LittleEndian(shortYuyv.AsSpan(22), 200);
+        var oddYuyv = Bitmap(24, true).Concat(new byte[64]).ToArray(); // 3 pixels wide
+        foreach (var (frame, layout) in new[] { (shortYuyv, CameraFrameFormat.Yuyv), (shortYuyv, CameraFrameFormat.Nv12), (oddYuyv, CameraFrameFormat.Yuyv) })
+        {
+            Assert.False(CapturedFrameConverter.TryPublishRaw(frame, layout, exchange, out var error));
             Assert.False(string.IsNullOrEmpty(error));
         }
 

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
-/// Turns a captured frame in device-independent bitmap form (file header, info header, pixel rows; 24 or 32 bits,
+/// Publishes a webcam's YUYV or NV12 frame as it came (<see cref="TryPublishRaw"/>), or turns a captured frame in device-independent bitmap form (file header, info header, pixel rows; 24 or 32 bits,
 /// rows bottom first when the height is positive) into RGBA32 rows, top row first, written straight into a
 /// <see cref="FrameExchange"/>. Alpha is always opaque.
 /// </summary>
@@ -68,6 +69,35 @@ public static class CapturedFrameConverter
             }
         }
 
+        exchange.Publish();
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Publishes a frame that the capture library handed over untranscoded (a bitmap header before the device's own
+    /// bytes) in <paramref name="layout"/> as it is, for the graphics device to convert: no pixel is converted here,
+    /// the bytes are copied once. YUV frames run top row first whatever the header's height says.
+    /// </summary>
+    public static bool TryPublishRaw(ReadOnlySpan<byte> bitmap, CameraFrameFormat layout, FrameExchange exchange, out string? error)
+    {
+        if (bitmap.Length < FILE_HEADER + INFO_HEADER_MIN || bitmap[0] != (byte)'B' || bitmap[1] != (byte)'M')
+        {
+            error = "a frame is not the bitmap the capture library makes of a raw format";
+            return false;
+        }
+
+        int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(bitmap[10..]);
+        int width = BinaryPrimitives.ReadInt32LittleEndian(bitmap[18..]);
+        int height = Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(bitmap[22..]));
+        int bytes = width > 16384 || height > 16384 ? 0 : CameraFrameFormats.ByteCount(layout, width, height);
+        if (bytes == 0 || pixelOffset < FILE_HEADER + INFO_HEADER_MIN || (long)pixelOffset + bytes > bitmap.Length)
+        {
+            error = $"a {layout} frame of {width}x{height} does not fit its {bitmap.Length} bytes";
+            return false;
+        }
+
+        bitmap.Slice(pixelOffset, bytes).CopyTo(exchange.BeginWrite(width, height, layout));
         exchange.Publish();
         error = null;
         return true;

@@ -21,6 +21,7 @@ public sealed class WebcamCamera : FrameExchangeCamera
     private readonly CaptureDeviceDescriptor _descriptor;
     private readonly VideoCharacteristics? _characteristics;
     private readonly WebcamFeed? _feed;
+    private readonly Engine.Devices.CameraFrameFormat? _untranscoded;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<string> _pendingLog = new();
     private readonly object _queueGate = new();
@@ -48,8 +49,10 @@ public sealed class WebcamCamera : FrameExchangeCamera
             return;
         }
 
+        _untranscoded = WebcamFormats.UntranscodedLayoutOf(_characteristics.PixelFormat);
         _feed = new WebcamFeed(Frames, WebcamFormats.EncodingOf(_characteristics.PixelFormat),
-            problem => _pendingLog.Enqueue($"Camera \"{DeviceName}\": {problem}"), askedFps: (double)_characteristics.FramesPerSecond);
+            problem => _pendingLog.Enqueue($"Camera \"{DeviceName}\": {problem}"), askedFps: (double)_characteristics.FramesPerSecond,
+            untranscoded: _untranscoded);
         if (requestedWidth > 0 && requestedHeight > 0 &&
             (_characteristics.Width != requestedWidth || _characteristics.Height != requestedHeight))
         {
@@ -186,7 +189,10 @@ public sealed class WebcamCamera : FrameExchangeCamera
         try
         {
             string decoding = _feed!.DecoderNote;
-            _device = await _descriptor.OpenAsync(_characteristics!, TranscodeFormats.Auto, false, 1, _onFrame)
+            // YUYV and NV12 come as the device sent them (the graphics device converts them); FlashCap turns other
+            // raw layouts into bitmaps.
+            var transcode = _untranscoded != null ? TranscodeFormats.DoNotTranscode : TranscodeFormats.Auto;
+            _device = await _descriptor.OpenAsync(_characteristics!, transcode, false, 1, _onFrame)
                 .ConfigureAwait(false);
             _feed.Started(Environment.TickCount64);
             await _device.StartAsync().ConfigureAwait(false);

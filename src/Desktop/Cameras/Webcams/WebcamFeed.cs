@@ -1,11 +1,12 @@
 using SpectraCam.Desktop.Cameras.Jpeg;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras.Webcams;
 
 /// <summary>
 /// What a webcam's capture thread does with each frame, and how the main thread tells that the camera went quiet.
-/// A raw frame (a bitmap from the capture library) is converted, an MJPEG frame decoded, straight into the frame
-/// exchange. A frame that cannot be read is dropped, so the previous picture stays; the first of a run of bad
+/// A YUYV or NV12 frame goes into the frame exchange as it came (the graphics device converts it), another raw frame
+/// (a bitmap from the capture library) is converted, an MJPEG frame decoded, straight into the frame exchange. A frame that cannot be read is dropped, so the previous picture stays; the first of a run of bad
 /// frames is reported. A camera that has delivered no good frame for <see cref="STALL_MS"/> (unplugged, its
 /// driver stuck, or every frame bad) has stopped; the first frame may take <see cref="FIRST_FRAME_MS"/>.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class WebcamFeed : IDisposable
 
     private readonly FrameExchange _frames;
     private readonly FrameEncoding _encoding;
+    private readonly CameraFrameFormat? _untranscoded;
     private readonly Action<string> _report;
     private JpegDecoder? _decoder;
     private long _startedAt = -1;
@@ -29,8 +31,12 @@ public sealed class WebcamFeed : IDisposable
     /// <param name="askedFps">The rate of the format the camera was opened with; a camera that delivers clearly more
     /// is reported once (FlashCap does not set the rate, so the camera runs at its default rate for the size); 0:
     /// not checked.</param>
-    public WebcamFeed(FrameExchange frames, FrameEncoding encoding, Action<string> report, JpegDecoder? decoder = null, double askedFps = 0)
+    /// <param name="untranscoded">The layout of raw frames that arrive untranscoded and are published as they are
+    /// (see <see cref="WebcamFormats.UntranscodedLayoutOf"/>); none: raw frames arrive as bitmaps and are converted.</param>
+    public WebcamFeed(FrameExchange frames, FrameEncoding encoding, Action<string> report, JpegDecoder? decoder = null, double askedFps = 0,
+        CameraFrameFormat? untranscoded = null)
     {
+        _untranscoded = untranscoded;
         _askedFps = askedFps;
         _frames = frames;
         _encoding = encoding;
@@ -67,8 +73,8 @@ public sealed class WebcamFeed : IDisposable
     {
         CameraThreads.NoteCurrent();
         string? error;
-        bool good = _encoding == FrameEncoding.Mjpeg
-            ? Decoder!.TryDecode(frame, _frames, out error)
+        bool good = _encoding == FrameEncoding.Mjpeg ? Decoder!.TryDecode(frame, _frames, out error)
+            : _untranscoded is { } layout ? CapturedFrameConverter.TryPublishRaw(frame, layout, _frames, out error)
             : CapturedFrameConverter.TryConvert(frame, _frames, out error);
         if (good)
         {

@@ -1,4 +1,5 @@
 using FlashCap;
+using SpectraCam.Engine.Devices;
 
 namespace SpectraCam.Desktop.Cameras.Webcams;
 
@@ -17,6 +18,17 @@ public static class WebcamFormats
             or PixelFormats.ARGB32 => FrameEncoding.Raw,
         PixelFormats.JPEG => FrameEncoding.Mjpeg,
         _ => FrameEncoding.None,
+    };
+
+    /// <summary>
+    /// The layout in which the capture library hands a format's frames over untranscoded, for the graphics device to
+    /// convert; none for a format it transcodes into a bitmap (other raw layouts) or that is decoded (MJPEG).
+    /// </summary>
+    public static CameraFrameFormat? UntranscodedLayoutOf(PixelFormats format) => format switch
+    {
+        PixelFormats.YUYV => CameraFrameFormat.Yuyv,
+        PixelFormats.NV12 => CameraFrameFormat.Nv12,
+        _ => null,
     };
 
     /// <summary>
