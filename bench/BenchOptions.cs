@@ -45,6 +45,9 @@ public sealed record BenchOptions
     /// <summary>Also run the programs a user would pick instead, beside the app, and compare (<c>--peers</c>).</summary>
     public bool Peers { get; init; }
 
+    /// <summary>The YUYV camera's frames are converted to RGBA on its thread (<c>--yuv-on-cpu</c>), as before the device converted them.</summary>
+    public bool YuvOnCpu { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
                dotnet run -c Release --project bench -- --mjpeg [--frames N]
@@ -64,6 +67,8 @@ public sealed record BenchOptions
                           pick instead (ffplay with ffmpeg's thermal look, a GStreamer edge effect) for 10 s each in
                           a visible window, and time ffmpeg's thermal and sobel chains at 1280x720; skipped with a
                           line where they are not installed
+          --yuv-on-cpu    the YUYV camera of Heat+yuyv-camera converts its frames to RGBA on its own thread, as
+                          the webcam path did before the graphics device converted them (to compare the two)
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
                           and print the time and managed bytes per frame
           --process       only run `process --mode Heat` on a 1280x720 30 fps clip of N frames beside ffmpeg's
@@ -95,6 +100,7 @@ public sealed record BenchOptions
                 "--webcam" => o with { Webcam = true },
                 "--smoke" => o with { Smoke = true, Frames = 3 },
                 "--peers" => o with { Peers = true },
+                "--yuv-on-cpu" => o with { YuvOnCpu = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

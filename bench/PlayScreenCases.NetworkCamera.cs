@@ -26,6 +26,21 @@ partial class PlayScreenCases
             Leave: () => Feed().ShowCamera(SyntheticCamera.BACK_NAME));
     }
 
+    public const string YUYV_CAMERA = "Heat+yuyv-camera";
+
+    /// <summary>
+    /// Heat on a webcam that sends YUYV at 1280x720, 30 frames a second (<see cref="YuyvSceneCamera"/>): its bytes
+    /// go to the graphics device as they came and Heat's one pass converts them (with --yuv-on-cpu, the camera's
+    /// thread converts them to RGBA, as before), against the plain picture of the same camera.
+    /// </summary>
+    private static BenchCase YuyvCamera() => new(YUYV_CAMERA,
+        Enter: () =>
+        {
+            ModeController().CurrentMode = ModeManager.Mode.Heat;
+            Feed().ShowCamera(YuyvSceneCamera.NAME);
+        },
+        Leave: () => Feed().ShowCamera(SyntheticCamera.BACK_NAME));
+
     private static CameraManager Feed() =>
         CameraManager.Instance ?? throw new InvalidOperationException("The play screen has no camera feed");
 }

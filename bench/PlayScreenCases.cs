@@ -42,6 +42,7 @@ public static partial class PlayScreenCases
         Photos(PHOTO, Capture.PhotoFormat.JPEG),
         Photos(PHOTO_PNG, Capture.PhotoFormat.PNG),
         .. NetworkCamera(),
+        YuyvCamera(),
     ];
 
     /// <summary>The names of the cases, in the order they run.</summary>

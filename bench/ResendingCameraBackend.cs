@@ -22,14 +22,16 @@ public sealed class ResendingCameraBackend : ICameraBackend
 
     private ICameraBackend Inner => _inner ?? throw new InvalidOperationException("no camera backend to wrap");
 
-    public IReadOnlyList<CameraDeviceInfo> Devices => Inner.Devices;
+    /// <summary>The app's cameras, then the benchmark's YUYV webcam (<see cref="YuyvSceneCamera"/>), last so it is never the default.</summary>
+    public IReadOnlyList<CameraDeviceInfo> Devices => [.. Inner.Devices, new CameraDeviceInfo(YuyvSceneCamera.NAME, false)];
 
     public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps) =>
-        new Stream(this, Inner.Open(deviceName, requestedWidth, requestedHeight, requestedFps));
+        new Stream(this, deviceName == YuyvSceneCamera.NAME ? new YuyvSceneCamera() : Inner.Open(deviceName, requestedWidth, requestedHeight, requestedFps));
 
     private sealed class Stream(ResendingCameraBackend owner, ICameraStream inner) : ICameraStream
     {
         private byte[]? _last;
+        private CameraFrameFormat _lastFormat;
 
         public string DeviceName => inner.DeviceName;
         public bool IsPlaying => inner.IsPlaying;
@@ -47,15 +49,37 @@ public sealed class ResendingCameraBackend : ICameraBackend
         {
             if (inner.TryGetNewFrame(out rgba))
             {
-                if (owner.ResendEveryFrame)
-                {
-                    if (_last?.Length != rgba.Length) _last = new byte[rgba.Length];
-                    rgba.CopyTo(_last);
-                }
+                Keep(rgba, CameraFrameFormat.Rgba);
                 return true;
             }
-            if (!owner.ResendEveryFrame || _last == null || _last.Length != Width * Height * 4) return false;
-            rgba = _last;
+            return Resend(out rgba, CameraFrameFormat.Rgba);
+        }
+
+        public bool TryGetNewRawFrame(out ReadOnlySpan<byte> pixels, out CameraFrameFormat format)
+        {
+            if (inner.TryGetNewRawFrame(out pixels, out format))
+            {
+                Keep(pixels, format);
+                return true;
+            }
+            format = _lastFormat;
+            return Resend(out pixels, format);
+        }
+
+        private void Keep(ReadOnlySpan<byte> pixels, CameraFrameFormat format)
+        {
+            if (!owner.ResendEveryFrame) return;
+            if (_last?.Length != pixels.Length) _last = new byte[pixels.Length];
+            pixels.CopyTo(_last);
+            _lastFormat = format;
+        }
+
+        private bool Resend(out ReadOnlySpan<byte> pixels, CameraFrameFormat format)
+        {
+            pixels = default;
+            if (!owner.ResendEveryFrame || _last == null || _lastFormat != format
+                || _last.Length != CameraFrameFormats.ByteCount(format, Width, Height)) return false;
+            pixels = _last;
             return true;
         }
     }

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using SpectraCam.Desktop.Cameras;
+using SpectraCam.Desktop.Cameras.Synthetic;
+using SpectraCam.Engine.Devices;
+
+namespace SpectraCam.Bench;
+
+/// <summary>
+/// A webcam that sends YUYV, for the benchmark: the synthetic back camera's room at 1280x720, 30 frames a second,
+/// made into YUYV frames once at the start, then handed over each frame as a webcam's capture thread does (one
+/// copy into the frame exchange). With <see cref="ConvertOnProcessor"/> its thread turns each frame into RGBA
+/// instead, as the webcam path did before the graphics device converted YUV: the figure to compare with.
+/// </summary>
+public sealed class YuyvSceneCamera : FrameExchangeCamera
+{
+    public const string NAME = "Benchmark YUYV Camera";
+    private const int FRAMES = 8;
+
+    private readonly byte[][] _frames;
+    private readonly ManualResetEventSlim _wake = new(false);
+    private Thread? _thread;
+    private volatile bool _running;
+
+    /// <summary>Whether the frames are converted to RGBA on the camera's thread (the former path) rather than sent raw.</summary>
+    public static bool ConvertOnProcessor { get; set; }
+
+    public YuyvSceneCamera() : base(NAME)
+    {
+        var scene = new SyntheticScene(SyntheticSceneKind.BackCamera);
+        var rgba = new byte[SyntheticScene.FRAME_BYTES];
+        _frames = new byte[FRAMES][];
+        for (int i = 0; i < FRAMES; i++)
+        {
+            scene.Render(rgba, i / 30.0 * 4);
+            _frames[i] = Yuyv(rgba, SyntheticScene.WIDTH, SyntheticScene.HEIGHT);
+        }
+    }
+
+    public override bool IsPlaying => _running;
+    public override string? Error => null;
+
+    public override void Play()
+    {
+        if (_running) return;
+        Frames.DiscardPending();
+        _wake.Reset();
+        _running = true;
+        _thread = new Thread(Send) { IsBackground = true, Name = NAME };
+        _thread.Start();
+    }
+
+    public override void Stop()
+    {
+        _running = false;
+        _wake.Set();
+        _thread?.Join();
+        _thread = null;
+    }
+
+    public override void Dispose()
+    {
+        Stop();
+        _wake.Dispose();
+    }
+
+    private void Send()
+    {
+        CameraThreads.NoteCurrent();
+        var clock = Stopwatch.StartNew();
+        const int w = SyntheticScene.WIDTH, h = SyntheticScene.HEIGHT;
+        for (long n = 0; _running; n++)
+        {
+            var frame = _frames[n % FRAMES];
+            if (ConvertOnProcessor) YuvConversion.ToRgba(CameraFrameFormat.Yuyv, frame, w, h, Frames.BeginWrite(w, h));
+            else frame.CopyTo(Frames.BeginWrite(w, h, CameraFrameFormat.Yuyv));
+            Frames.Publish();
+            long wait = (n + 1) * 1000 / 30 - clock.ElapsedMilliseconds;
+            if (wait > 0) _wake.Wait((int)wait);
+        }
+    }
+
+    // BT.601 limited range, each pair's chroma averaged.
+    private static byte[] Yuyv(byte[] rgba, int width, int height)
+    {
+        var yuyv = new byte[width * height * 2];
+        for (int i = 0, o = 0; i < rgba.Length; i += 8, o += 4)
+        {
+            double u = 0, v = 0;
+            for (int k = 0; k < 2; k++)
+            {
+                int r = rgba[i + k * 4], g = rgba[i + k * 4 + 1], b = rgba[i + k * 4 + 2];
+                yuyv[o + k * 2] = (byte)Math.Clamp(16 + (65.481 * r + 128.553 * g + 24.966 * b) / 255 + 0.5, 16, 235);
+                u += (-37.797 * r - 74.203 * g + 112.0 * b) / 255 / 2;
+                v += (112.0 * r - 93.786 * g - 18.214 * b) / 255 / 2;
+            }
+            yuyv[o + 1] = (byte)Math.Clamp(128 + u + 0.5, 16, 240);
+            yuyv[o + 3] = (byte)Math.Clamp(128 + v + 0.5, 16, 240);
+        }
+        return yuyv;
+    }
+}
