@@ -228,6 +228,7 @@ public sealed class WebCamTexture : Texture
                 width = w;
                 height = h;
                 _updatedThisFrame = true;
+                ContentChanged();
                 _lastFrameTime = Time.realtimeSinceStartup;
                 Rendering.Redraw.Request(); // a new picture to show
             }

@@ -20,6 +20,25 @@ internal static partial class OnePassShader
 
     internal const int UniformCount = 5;
 
+    /// <summary>The cached layer of the interface that the form with a layer lays over its picture.</summary>
+    internal const string Layer = "_OnePassLayer";
+
+    private const string LayerComposite = """
+
+        // The interface over the picture in the same pass. The layer holds it premultiplied (drawn over transparent
+        // black), so laying it over the picture is what drawing it there would give: picture * (1 - a) + layer.
+        uniform sampler2D _OnePassLayer;
+
+        void main()
+        {
+            _onePassMain();
+            vec4 picture = clamp(OUTPUT, 0.0, 1.0);
+            vec4 layer = texelFetch(_OnePassLayer, ivec2(gl_FragCoord.xy), 0);
+            OUTPUT = vec4(picture.rgb * (1.0 - layer.a) + layer.rgb, layer.a + picture.a * (1.0 - layer.a));
+        }
+
+        """;
+
     private const string Helpers = """
 
         // One pass: the source is read from the camera picture's texture, not from a copy of the canvases.
@@ -64,6 +83,32 @@ internal static partial class OnePassShader
             : YuvShaderCode.Functions(picture) + Helpers.Replace("PICTURE_READ", "_yuvPicture(uv)", StringComparison.Ordinal);
         return head + helpers + body;
     }
+
+    /// <summary>
+    /// The one-pass form <paramref name="onePass"/> (see <see cref="Rewrite"/>) that also lays the cached interface
+    /// layer (<see cref="Layer"/>, the size of the target, read pixel for pixel) over what it writes, so the frame's
+    /// picture and interface are drawn in one pass. None for a shader whose output or main function is not plain to
+    /// see, or that may discard a pixel (the interface over it would go with it).
+    /// </summary>
+    internal static string? WithLayer(string onePass)
+    {
+        var code = Comments().Replace(onePass, " ");
+        var output = Output().Matches(code);
+        if (output.Count != 1 || Main().Matches(code).Count != 1 || Discard().IsMatch(code) || LayerUse().IsMatch(code)) return null;
+        return Main().Replace(onePass, "void _onePassMain()") + LayerComposite.Replace("OUTPUT", output[0].Groups[1].Value);
+    }
+
+    [GeneratedRegex(@"\bout\s+vec4\s+(\w+)\s*;")]
+    private static partial Regex Output();
+
+    [GeneratedRegex(@"\bvoid\s+main\s*\(\s*(void)?\s*\)")]
+    private static partial Regex Main();
+
+    [GeneratedRegex(@"\bdiscard\b")]
+    private static partial Regex Discard();
+
+    [GeneratedRegex(@"\b_onePassMain\b|\b_OnePassLayer\b")]
+    private static partial Regex LayerUse();
 
     [GeneratedRegex(@"uniform\s+sampler2D\s+_MainTex\s*;")]
     private static partial Regex Declaration();

@@ -119,6 +119,12 @@ internal sealed class RenderPipeline : IFrameSystem
         if (!FirstOnScreenEndsInEffects()) ClearScreenIfDue(device);
         device.EndTarget();
 
+        // Only the camera drawn last, on the screen, may lay the interface over its picture: nothing drawn after it
+        // could then come between the two.
+        int last = _frameCameras.Count - 1;
+        _layerCamera = InterfaceLayerAllowed && SkippedLayers == ScreenLayers.None && last >= 0
+            && !_frameCameras[last].targetTexture.IsAlive() ? _frameCameras[last] : null;
+        _interfaceLaid = false;
         for (int i = 0; i < _frameCameras.Count; i++)
         {
             var camera = _frameCameras[i];
@@ -126,12 +132,13 @@ internal sealed class RenderPipeline : IFrameSystem
             if ((SkippedLayers & ScreenLayers.Picture) == 0) RenderCamera(device, camera);
         }
         _frameCameras.Clear();
+        _layerCamera = null;
 
         device.BeginTarget(GpuHandle.None, screenWidth, screenHeight);
         try
         {
             ClearScreenIfDue(device);
-            if ((SkippedLayers & ScreenLayers.Interface) == 0) CanvasDrawing.DrawOverlays(screenWidth, screenHeight);
+            if ((SkippedLayers & ScreenLayers.Interface) == 0 && !_interfaceLaid) CanvasDrawing.DrawOverlays(screenWidth, screenHeight);
         }
         catch (Exception e) { Debug.LogException(e); }
         finally { device.EndTarget(); }
@@ -247,6 +254,15 @@ internal sealed class RenderPipeline : IFrameSystem
 
     private readonly PictureProbe _picture = new();
 
+    /// <summary>Whether the screen camera's one pass may lay the cached interface over its picture; tests compare both ways.</summary>
+    internal bool InterfaceLayerAllowed = true;
+
+    internal readonly InterfaceLayer InterfaceLayer = new();
+
+    /// <summary>The camera of this frame that may lay the interface over its picture, and whether it did.</summary>
+    private Camera? _layerCamera;
+    private bool _interfaceLaid;
+
     /// <summary>
     /// The one-pass path, for a camera whose only effect draws in one pass and whose canvases draw one picture over
     /// the whole target: the picture's texture goes straight through the effect's shader (in its one-pass form)
@@ -275,10 +291,20 @@ internal sealed class RenderPipeline : IFrameSystem
                 if (Shaders.OnePassVariant(material.shader) is not { } rgba) return false;
                 shader = rgba;
             }
+            // The interface over the picture in the same pass, where its cached layer is steady (see InterfaceLayer).
+            RenderTexture? layer = null;
+            if (camera == _layerCamera && target == null && Shaders.WithLayerVariant(shader) is { } layered
+                && InterfaceLayer.ForFrame(OnDemand.DrawnFrames, width, height) is { } steady)
+            {
+                shader = layered;
+                layer = steady;
+            }
             onePass.PrepareOnePass(material);
-            int extra = OnePassShader.UniformCount + (planes?.PlaneUniformCount ?? 0);
+            int extra = OnePassShader.UniformCount + (planes?.PlaneUniformCount ?? 0) + (layer != null ? 1 : 0);
             var uniforms = material.UniformsForDraw(shader, width, height, extra);
             int n = uniforms.Length - extra;
+            if (layer != null)
+                uniforms[n++] = new ShaderUniform { location = shader.Location(OnePassShader.Layer), kind = UniformKind.Texture, texture = layer.Handle };
             uniforms[n++] = Vec4(shader, OnePassShader.Target, new Color(width, height, 0, 0));
             uniforms[n++] = Vec4(shader, OnePassShader.Map, map);
             uniforms[n++] = Vec4(shader, OnePassShader.Origin, origin);
@@ -290,6 +316,7 @@ internal sealed class RenderPipeline : IFrameSystem
             {
                 device.SetUniforms(shader.Handle, uniforms);
                 device.Blit(planes?.FirstPlane ?? picture.texture, width, height, shader.Handle);
+                _interfaceLaid = layer != null;
             }
             finally { device.EndTarget(); }
         }

@@ -86,6 +86,28 @@ internal sealed class ShaderLibrary
         if (_byName.TryGetValue(shader.name, out var known) && known == shader) _byName.Remove(shader.name);
         foreach (var picture in Enum.GetValues<CameraFrameFormat>())
             if (_onePass.Remove((shader, picture), out var variant) && variant.IsAlive()) Object.DestroyImmediate(variant);
+        if (_withLayer.Remove(shader, out var layered) && layered.IsAlive()) Object.DestroyImmediate(layered);
+    }
+
+    private readonly Dictionary<Shader, Shader?> _withLayer = new();
+
+    /// <summary>
+    /// The form of a one-pass variant that also lays the cached interface layer over its picture (see
+    /// <see cref="OnePassShader.WithLayer"/>), compiled once; none when it has no such form or it does not compile
+    /// (a warning, once), so the interface is drawn over the picture as usual.
+    /// </summary>
+    internal Shader? WithLayerVariant(Shader onePass)
+    {
+        if (_withLayer.TryGetValue(onePass, out var known)) return known;
+        Shader? variant = null;
+        if (onePass.Source != null && OnePassShader.WithLayer(onePass.Source) is { } source)
+        {
+            var handle = Graphics.Device.CompileShader(onePass.name, source, out var error);
+            if (handle.IsNone) Debug.LogWarning($"Shader {onePass.name} cannot lay the interface over its picture on this device, so the interface is drawn over it: {error}");
+            else variant = new Shader(onePass.name, handle, source);
+        }
+        _withLayer[onePass] = variant;
+        return variant;
     }
 
     private readonly Dictionary<(Shader, CameraFrameFormat), Shader?> _onePass = new();

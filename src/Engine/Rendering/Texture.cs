@@ -16,6 +16,16 @@ public abstract class Texture : Object
     internal virtual GpuHandle ProbeHandle => Handle;
 
     internal static IGraphicsDevice Device => Graphics.Device;
+
+    private int _contentVersion;
+
+    /// <summary>
+    /// Grows whenever what the texture shows changes (new pixels, a draw into it): the interface's fingerprint does
+    /// not see a texture's content, so the pipeline's cached picture of the interface compares this instead.
+    /// </summary>
+    internal virtual int contentVersion => _contentVersion;
+
+    internal virtual void ContentChanged() => _contentVersion++;
 }
 
 /// <summary>
@@ -114,7 +124,7 @@ public sealed class Texture2D : Texture
                 read.AsSpan(fromStart, (endCol - firstCol) * 4).CopyTo(pixels.AsSpan(toStart));
             }
         }
-        _dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Replaces the pixels (RGBA rows, top row first); the device copy is refreshed before the next draw.</summary>
@@ -123,7 +133,7 @@ public sealed class Texture2D : Texture
         var pixels = ReadablePixels();
         if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes, got {rgba.Length}");
         rgba.CopyTo(pixels);
-        _dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Changes the size; the pixels are cleared, and held in memory again.</summary>
@@ -134,11 +144,18 @@ public sealed class Texture2D : Texture
         height = newHeight;
         _pixels = new byte[newWidth * newHeight * 4];
         if (!_handle.IsNone) { Device.DestroyTexture(_handle); _handle = GpuHandle.None; }
-        _dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Marks the pixels as changed after writing into <see cref="Pixels"/>.</summary>
-    public void Apply() => _dirty = true;
+    public void Apply() => MarkChanged();
+
+    /// <summary>The device copy is refreshed before the next draw; the content counts as changed at once, before that upload.</summary>
+    private void MarkChanged()
+    {
+        _dirty = true;
+        ContentChanged();
+    }
 
     public override GpuHandle Handle
     {
@@ -210,6 +227,15 @@ public sealed class RenderTexture : Texture
         return new RenderTexture(this, x, y, width, height);
     }
 
+    /// <summary>A region shares the pixels of its whole texture, so it shares their count of changes too.</summary>
+    internal override int contentVersion => _whole?.contentVersion ?? base.contentVersion;
+
+    internal override void ContentChanged()
+    {
+        if (_whole != null) _whole.ContentChanged();
+        else base.ContentChanged();
+    }
+
     /// <summary>The texture this region is a part of, or none for a whole texture.</summary>
     public RenderTexture? whole => _whole;
 
@@ -220,6 +246,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Starts drawing into this texture (a region: into its rectangle) at its size.</summary>
     internal void BeginDrawing(IGraphicsDevice device)
     {
+        ContentChanged();
         if (_whole == null) device.BeginTarget(Handle, width, height);
         else if (!_whole.IsAlive()) throw new InvalidOperationException($"{name}: the texture this region is a part of has been destroyed");
         else device.BeginTargetRegion(Handle, regionX, regionY, width, height);

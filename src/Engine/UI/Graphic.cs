@@ -25,6 +25,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Sizes the rectangle to the natural size of the content, where the element has one.</summary>
     public virtual void SetNativeSize() { }
 
+    /// <summary>The content version of the texture the element shows (<see cref="Texture.contentVersion"/>); 0 for none.</summary>
+    internal virtual int contentVersion => 0;
+
     /// <summary>
     /// Draws the element. <paramref name="tint"/> is the final colour (the element's colour with state tint and
     /// group alpha, or an effect's colour); <paramref name="effect"/> is true for effect copies, which ignore the
@@ -72,10 +75,14 @@ internal sealed class PictureProbe
     internal Color color;
     internal HashCode fingerprint;
 
+    /// <summary>The content versions of the textures shown, apart from the fingerprint (see <see cref="UIWorld.InterfaceKey"/>).</summary>
+    internal HashCode content;
+
     internal void Reset()
     {
         drawn = 0;
         fingerprint = default;
+        content = default;
     }
 
     internal void Add(GpuHandle texture, in QuadVertices quad, Color color)
@@ -138,6 +145,9 @@ public class Image : Graphic
     }
 
     public Sprite? sprite;
+
+    internal override int contentVersion => sprite.IsAlive() && sprite!.texture.IsAlive() ? sprite.texture.contentVersion : 0;
+
     public Type type = Type.Simple;
 
     /// <summary>A simple image keeps the sprite's proportions, centred in the rectangle.</summary>
@@ -224,6 +234,8 @@ public class RawImage : Graphic
 
     /// <summary>The part of the texture to show, in texture space (x, y, width, height); a negative width flips it.</summary>
     public Rect uvRect = new(0, 0, 1, 1);
+
+    internal override int contentVersion => texture.IsAlive() ? texture!.contentVersion : 0;
 
     public override void SetNativeSize()
     {

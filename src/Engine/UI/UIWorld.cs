@@ -216,11 +216,7 @@ internal sealed class UIWorld
     /// </summary>
     internal bool FindSinglePicture(Camera camera, int width, int height, out GpuHandle texture, out QuadVertices quad, out Color color)
     {
-        var probe = _probe;
-        probe.Reset();
-        _ctx.probe = probe;
-        try { Draw(camera, width, height); }
-        finally { _ctx.probe = null; }
+        var probe = Probe(camera, width, height);
         texture = probe.texture;
         quad = probe.quad;
         color = probe.color;
@@ -234,16 +230,35 @@ internal sealed class UIWorld
     /// </summary>
     internal void AddFingerprint(Camera? camera, int width, int height, ref HashCode fingerprint)
     {
+        var probe = Probe(camera, width, height);
+        fingerprint.Add(probe.drawn);
+        fingerprint.Add(probe.fingerprint.ToHashCode());
+    }
+
+    /// <summary>
+    /// A key of what the overlays would draw at this screen size: their fingerprint (see <see cref="AddFingerprint"/>)
+    /// and the content of every texture they show, which the fingerprint leaves out. Two equal keys draw the same
+    /// pixels; <paramref name="drawn"/> tells how many things they draw (0: nothing).
+    /// </summary>
+    internal int InterfaceKey(int width, int height, out int drawn)
+    {
+        var probe = Probe(null, width, height);
+        drawn = probe.drawn;
+        return HashCode.Combine(width, height, probe.drawn, probe.fingerprint.ToHashCode(), probe.content.ToHashCode());
+    }
+
+    private readonly PictureProbe _probe = new();
+
+    /// <summary>Walks the canvases of <paramref name="camera"/> (none: the overlays) as a draw would, into the probe, drawing nothing.</summary>
+    private PictureProbe Probe(Camera? camera, int width, int height)
+    {
         var probe = _probe;
         probe.Reset();
         _ctx.probe = probe;
         try { Draw(camera, width, height); }
         finally { _ctx.probe = null; }
-        fingerprint.Add(probe.drawn);
-        fingerprint.Add(probe.fingerprint.ToHashCode());
+        return probe;
     }
-
-    private readonly PictureProbe _probe = new();
 
     /// <summary>Which sprite an image shows (and how), for the fingerprint; 0 for other graphics.</summary>
     private static int SpriteKey(Graphic g) =>
@@ -285,6 +300,7 @@ internal sealed class UIWorld
     private void DrawGraphic(Graphic g, IReadOnlyList<Component> comps, in Rect rect, in Affine2D world, float groupAlpha)
     {
         var own = g.color * g.stateTint;
+        if (_ctx.probe != null) _ctx.probe.content.Add(g.contentVersion);
         if (_ctx.probe != null && g is not RawImage)
         {
             // Only a raw image's quad can stand for the whole picture; anything else counts as more drawing.
