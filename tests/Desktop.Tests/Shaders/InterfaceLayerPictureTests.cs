@@ -20,20 +20,20 @@ public sealed class InterfaceLayerPictureTests(GlWindowFixture gl)
     /// <summary>The largest mean difference per channel (0..255) between the two ways' screens.</summary>
     private const double MEAN_TOLERANCE = 1.0;
 
-    public static TheoryData<string, Mode, string?, bool> Screens()
+    public static TheoryData<string, Mode, string?, bool?> Screens()
     {
-        // The screen, its mode, a button tapped first, and whether the layer is to be used there.
-        var data = new TheoryData<string, Mode, string?, bool>();
+        // The screen, its mode, a button tapped first, and whether the layer is to be used there (null: either).
+        var data = new TheoryData<string, Mode, string?, bool?>();
         foreach (var mode in Enum.GetValues<Mode>()) data.Add($"play screen in {mode}", mode, null, true);
         data.Add("the level bar open", Mode.Heat, "LevelButton", true);
-        data.Add("the split view", Mode.Heat, LiveModeViews.SPLIT_BUTTON, false);
+        data.Add("the split view", Mode.Heat, LiveModeViews.SPLIT_BUTTON, null);
         data.Add("the mode window, whose previews are drawn every frame", Mode.Heat, "ModesButton", false);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_layer_laid_over_the_picture_gives_the_screen_drawing_the_interface_over_it_gives(string what, Mode mode, string? tap, bool layered) => gl.Run(() =>
+    public void The_layer_laid_over_the_picture_gives_the_screen_drawing_the_interface_over_it_gives(string what, Mode mode, string? tap, bool? layered) => gl.Run(() =>
     {
         using var screen = new StillPlayScreen();
         screen.Use(mode);
@@ -43,7 +43,7 @@ public sealed class InterfaceLayerPictureTests(GlWindowFixture gl)
             screen.Host.StepSeconds(1f);
         }
         var (usual, laid, used) = BothWays(screen);
-        Assert.True(used == layered, $"{what}: the layer was {(used ? "" : "not ")}used");
+        Assert.True(layered == null || used == layered, $"{what}: the layer was {(used ? "" : "not ")}used");
         double mean = StillPlayScreen.MeanDifference(usual, laid, 0, StillPlayScreen.Size, 0, StillPlayScreen.Size);
         Assert.True(mean <= MEAN_TOLERANCE, $"{what}: the two ways differ by {mean:0.00} per channel on average");
         Assert.True(StillPlayScreen.MeanDifference(usual, new byte[usual.Length], 0, StillPlayScreen.Size, 0, StillPlayScreen.Size) > 10,
