@@ -1,6 +1,7 @@
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Desktop.Tests.Vision;
 using SpectraCam.Engine;
+using SpectraCam.Engine.Devices;
 using SpectraCam.Engine.Hosting;
 using SpectraCam.Engine.Rendering;
 using SpectraCam.Engine.UI;
@@ -73,6 +74,27 @@ public sealed class InterfaceLayerPictureTests(GlWindowFixture gl)
             Assert.True(mean <= MEAN_TOLERANCE, $"the frame after the change differs from the usual drawing by {mean:0.00}");
         }
         finally { pipeline.InterfaceLayerAllowed = true; }
+    });
+
+    [Fact]
+    public void Every_filter_that_draws_in_one_pass_can_lay_the_layer_over_its_picture_on_the_driver_from_every_camera_layout() => gl.Run(() =>
+    {
+        using var screen = new StillPlayScreen();
+        var shaders = RenderPipeline.Current.Shaders;
+        var missing = new List<string>();
+        int checkedForms = 0;
+        foreach (var file in AssetStore.Current.List("shaders", ".frag"))
+        {
+            var shader = Shader.Find(file["shaders/".Length..^".frag".Length])!;
+            foreach (var format in Enum.GetValues<CameraFrameFormat>())
+            {
+                if (shaders.OnePassVariant(shader, format) is not { } onePass) continue;
+                checkedForms++;
+                if (shaders.WithLayerVariant(onePass) == null) missing.Add($"{shader.name} ({format})");
+            }
+        }
+        Assert.True(checkedForms >= 30, $"only {checkedForms} one-pass forms were found");
+        Assert.True(missing.Count == 0, "no form with the layer: " + string.Join(", ", missing));
     });
 
     /// <summary>The screen drawn the usual way, then from the layer once it is steady; and whether the layer was used.</summary>
