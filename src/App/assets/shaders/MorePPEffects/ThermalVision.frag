@@ -30,11 +30,16 @@ void main()
     float heat = dot(c.rgb, vec3(0.50, 0.40, 0.10));
     heat = clamp((heat - 0.03) * 1.12, 0.0, 1.0);
 
+    // Between neighbouring colours of the palette the step is smoothed. Written as the sum of each step's
+    // smoothed share, which is the same colour: a software renderer picks an array entry by a computed index one
+    // pixel at a time, far slower than this arithmetic over all pixels at once.
     float x = heat * 6.0;
-    int i = int(min(floor(x), 5.0));
-    float f = x - float(i);
-    f = f * f * (3.0 - 2.0 * f);
-    vec3 col = mix(PALETTE[i], PALETTE[i + 1], f);
+    vec3 col = PALETTE[0];
+    for (int k = 0; k < 6; k++)
+    {
+        float f = clamp(x - float(k), 0.0, 1.0);
+        col += f * f * (3.0 - 2.0 * f) * (PALETTE[k + 1] - PALETTE[k]);
+    }
 
     finalColor = vec4(col, c.a) * fragColor;
 }
