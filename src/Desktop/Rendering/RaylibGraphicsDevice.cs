@@ -430,11 +430,24 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The rectangle of the bound target being drawn into, when it is a region.</summary>
     private ClipRect? _region;
 
+    /// <summary>
+    /// Clears the colour alone. Nothing here tests depth, and clearing the depth buffer too (as Raylib's clear does)
+    /// costs the software renderer more than the colour itself: depth shares its words with stencil, so each is
+    /// read, masked and written back.
+    /// </summary>
     public void Clear(EColor color)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.ClearBackground(ToRaylib(color));
+        var c = ToRaylib(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(GL_COLOR_BUFFER_BIT);
     }
+
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+
+    // The context's own entry point: the GL library dispatches to the context current on this thread, Raylib's.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
 
     // ------------------------------------------------------------------------------------------------ drawing
 
