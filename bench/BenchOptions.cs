@@ -48,6 +48,9 @@ public sealed record BenchOptions
     /// <summary>The YUYV camera's frames are converted to RGBA on its thread (<c>--yuv-on-cpu</c>), as before the device converted them.</summary>
     public bool YuvOnCpu { get; init; }
 
+    /// <summary>The run starts on the YUYV camera (<c>--yuyv-camera</c>), so the capped case measures it.</summary>
+    public bool StartOnYuyvCamera { get; init; }
+
     public const string Usage = """
         Usage: dotnet run -c Release --project bench -- [--frames N] [--size WxH] [--json FILE] [--cases A,B] [--screenshots DIR]
                dotnet run -c Release --project bench -- --mjpeg [--frames N]
@@ -69,6 +72,7 @@ public sealed record BenchOptions
                           line where they are not installed
           --yuv-on-cpu    the YUYV camera of Heat+yuyv-camera converts its frames to RGBA on its own thread, as
                           the webcam path did before the graphics device converted them (to compare the two)
+          --yuyv-camera   the run starts on that YUYV camera instead of the synthetic one, e.g. with --cases Capped
           --mjpeg         only decode 1280x720 MJPEG frames through each webcam decoder (TurboJPEG, managed)
                           and print the time and managed bytes per frame
           --process       only run `process --mode Heat` on a 1280x720 30 fps clip of N frames beside ffmpeg's
@@ -101,6 +105,7 @@ public sealed record BenchOptions
                 "--smoke" => o with { Smoke = true, Frames = 3 },
                 "--peers" => o with { Peers = true },
                 "--yuv-on-cpu" => o with { YuvOnCpu = true },
+                "--yuyv-camera" => o with { StartOnYuyvCamera = true },
                 "--frames" => o with { Frames = Count(name, Value()) },
                 "--size" => o with { Size = Value() },
                 "--json" => o with { JsonPath = Value() },

@@ -29,6 +29,7 @@ public static class Program
             }
             if (bench.Mjpeg) return MjpegDecodeBench.Run(bench.Frames);
             YuyvSceneCamera.ConvertOnProcessor = bench.YuvOnCpu;
+            YuyvSceneCamera.IsDefault = bench.StartOnYuyvCamera;
             if (bench.Process) return ProcessBench.Run(bench.Frames);
             string[] names = [.. PlayScreenCases.Names, BenchDriver.CAPPED, PlayScreenCases.MJPEG_STREAM];
             if (bench.Cases?.FirstOrDefault(c => !names.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } unknown)

@@ -26,7 +26,9 @@ public sealed class ResendingCameraBackend : ICameraBackend
     public IReadOnlyList<CameraDeviceInfo> Devices => [.. Inner.Devices, new CameraDeviceInfo(YuyvSceneCamera.NAME, false)];
 
     public ICameraStream Open(string deviceName, int requestedWidth, int requestedHeight, int requestedFps) =>
-        new Stream(this, deviceName == YuyvSceneCamera.NAME ? new YuyvSceneCamera() : Inner.Open(deviceName, requestedWidth, requestedHeight, requestedFps));
+        new Stream(this, deviceName == YuyvSceneCamera.NAME || (deviceName.Length == 0 && YuyvSceneCamera.IsDefault)
+            ? new YuyvSceneCamera()
+            : Inner.Open(deviceName, requestedWidth, requestedHeight, requestedFps));
 
     private sealed class Stream(ResendingCameraBackend owner, ICameraStream inner) : ICameraStream
     {

@@ -24,6 +24,9 @@ public sealed class YuyvSceneCamera : FrameExchangeCamera
     /// <summary>Whether the frames are converted to RGBA on the camera's thread (the former path) rather than sent raw.</summary>
     public static bool ConvertOnProcessor { get; set; }
 
+    /// <summary>Whether the default camera (the one the run starts on) is this one rather than the app's.</summary>
+    public static bool IsDefault { get; set; }
+
     public YuyvSceneCamera() : base(NAME)
     {
         var scene = new SyntheticScene(SyntheticSceneKind.BackCamera);

@@ -29,6 +29,13 @@ public interface IOnePassImageEffect : IImageEffect
 
     /// <summary>Sets this frame's properties on the material, as a draw through it does (an animated effect advances here).</summary>
     void PrepareOnePass(Material material);
+
+    /// <summary>
+    /// Whether the shader reads the picture at many points for each pixel (edges, blooms, blurs). A camera picture
+    /// that arrived as YUV planes is then read from its RGBA copy, converted once a frame, instead of being converted
+    /// at every read: on a software renderer that costs more than the conversion pass.
+    /// </summary>
+    bool ReadsPictureOften => false;
 }
 
 /// <summary>

@@ -283,6 +283,11 @@ internal sealed class RenderPipeline : IFrameSystem
             // A camera picture held as YUV planes is read from them by the variant for its layout; without one it is
             // read from its RGBA copy, made now.
             var planes = YuvPicture.Behind(picture.texture);
+            if (planes != null && onePass.ReadsPictureOften)
+            {
+                picture.texture = planes.Rgba;
+                planes = null;
+            }
             var shader = planes != null ? Shaders.OnePassVariant(material.shader, planes.Format) : null;
             if (shader == null)
             {

@@ -75,13 +75,34 @@ internal static class YuvShaderCode
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "not a YUV layout"),
     };
 
-    /// <summary>The shader of the conversion pass: the picture's RGBA copy drawn from its planes.</summary>
+    /// <summary>
+    /// The shader of the conversion pass: the picture's RGBA copy drawn from its planes at the picture's own size, so
+    /// each pixel is one pixel of the planes, fetched unfiltered (cheaper than <c>_yuvPicture</c>'s filtered reads).
+    /// </summary>
     internal static string Conversion(CameraFrameFormat format) => """
         #version 330
         in vec2 fragTexCoord;
         out vec4 finalColor;
         uniform sampler2D _MainTex;
-        """ + Functions(format) + """
-        void main() { finalColor = _yuvPicture(fragTexCoord); }
-        """;
+        """ + Functions(format) + format switch
+    {
+        CameraFrameFormat.Yuyv => """
+            void main()
+            {
+                ivec2 pairs = textureSize(_MainTex, 0);
+                ivec2 p = clamp(ivec2(vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * vec2(pairs.x * 2, pairs.y)), ivec2(0), ivec2(pairs.x * 2 - 1, pairs.y - 1));
+                vec4 t = texelFetch(_MainTex, ivec2(p.x / 2, p.y), 0);
+                finalColor = vec4(_yuvToRgb(p.x % 2 == 0 ? t.r : t.b, t.g, t.a), 1.0);
+            }
+            """,
+        _ => """
+            void main()
+            {
+                ivec2 size = textureSize(_MainTex, 0);
+                ivec2 p = clamp(ivec2(vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * vec2(size)), ivec2(0), size - 1);
+                vec4 c = texelFetch(_YuvChroma, p / 2, 0);
+                finalColor = vec4(_yuvToRgb(texelFetch(_MainTex, p, 0).r, c.r, c.a), 1.0);
+            }
+            """,
+    };
 }

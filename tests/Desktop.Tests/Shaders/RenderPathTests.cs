@@ -1,3 +1,4 @@
+using MorePPEffects;
 using SpectraCam.Desktop.Cameras.Synthetic;
 using SpectraCam.Desktop.Tests.Support;
 using SpectraCam.Engine.Hosting;
@@ -88,8 +89,9 @@ public sealed class RenderPathTests(GlWindowFixture gl)
 
     /// <summary>
     /// A camera that sends YUYV or NV12: its planes go to the device as they came and the mode's one pass converts
-    /// them where it reads the picture, with no conversion pass; the general path draws the RGBA copy that one
-    /// conversion pass makes. Both give the picture of the frame converted on the processor.
+    /// them where it reads the picture, with no conversion pass (a mode that reads around each pixel reads the RGBA
+    /// copy instead); the general path draws the RGBA copy that one conversion pass makes. Both give the picture of
+    /// the frame converted on the processor.
     /// </summary>
     [Theory]
     [MemberData(nameof(YuvCases))]
@@ -105,7 +107,7 @@ public sealed class RenderPathTests(GlWindowFixture gl)
         Assert.True(MeanDifference(reference, scene, out _) < 3, $"{format}: the processor's conversion does not give back the picture");
         var cameras = new FakeCameraBackend(new CameraDeviceInfo("Raw", false)) { FrameWidth = w, FrameHeight = h, RawFrame = (format, yuv) };
 
-        var (onePass, general, fromCpu, conversionsInOnePass) = gl.Run(() =>
+        var (onePass, general, fromCpu, conversionsInOnePass, readsOften) = gl.Run(() =>
         {
             using var device = new RaylibGraphicsDevice();
             var host = HeadlessHost.Start([AppScreens.All()[2]], services: new FakeServices { Graphics = device, Cameras = cameras }, width: W, height: H);
@@ -128,14 +130,15 @@ public sealed class RenderPathTests(GlWindowFixture gl)
 
                 picture.texture = webcam;
                 host.Step(0f);
-                host.Step(0f);
-                Assert.Equal((w, h), (webcam.width, webcam.height));
+                // A live frame with a new camera frame, drawn as the app draws it.
                 long before = YuvPicture.ConversionPasses;
-                var one = Draw(camera, onePass: true);
+                host.Step(0f);
                 long conversions = YuvPicture.ConversionPasses - before;
+                Assert.Equal((w, h), (webcam.width, webcam.height));
+                var one = Draw(camera, onePass: true);
                 var two = Draw(camera, onePass: false);
                 EngineObject.DestroyImmediate(webcam);
-                return (one, two, cpu, conversions);
+                return (one, two, cpu, conversions, camera.GetComponent<ImageFilter>()!.ReadsPictureOften);
             }
             finally
             {
@@ -143,7 +146,8 @@ public sealed class RenderPathTests(GlWindowFixture gl)
             }
         });
 
-        Assert.Equal(0, conversionsInOnePass);
+        // A mode that reads the picture around each pixel reads the RGBA copy, converted once, in its one pass.
+        Assert.Equal(readsOften ? 1 : 0, conversionsInOnePass);
         foreach (var (path, pixels) in new[] { ("one pass", onePass), ("general path", general) })
         {
             double mean = MeanDifference(pixels, fromCpu, out int worst);

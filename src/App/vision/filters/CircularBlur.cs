@@ -14,6 +14,9 @@ public sealed class CircularBlur : ImageFilter
     protected override ref Shader? ShaderField => ref circularBlurShader;
     protected override ref Material? MaterialField => ref circularBlurMaterial;
 
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetFloat("strength", strength);

@@ -13,6 +13,9 @@ public sealed class Dreamy : ImageFilter
     protected override ref Shader? ShaderField => ref dreamyShader;
     protected override ref Material? MaterialField => ref dreamyMaterial;
 
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetFloat("strength", strength);

@@ -57,6 +57,9 @@ public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect, IMovin
 
     public void PrepareOnePass(Material material) => SetProperties(material);
 
+    /// <summary>Whether the shader reads the picture at many points a pixel (see <see cref="IOnePassImageEffect.ReadsPictureOften"/>).</summary>
+    public virtual bool ReadsPictureOften => false;
+
     /// <summary>A filter whose shader takes a timer moves by itself (its timer advances by <see cref="Redraw.deltaTime"/>).</summary>
     public bool MovesByItself => MaterialField is { } material && material.HasProperty("timer");
 }

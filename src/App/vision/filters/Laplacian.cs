@@ -10,4 +10,7 @@ public sealed class Laplacian : ImageFilter
 
     protected override ref Shader? ShaderField => ref laplacianShader;
     protected override ref Material? MaterialField => ref laplacianMaterial;
+
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
 }

@@ -16,6 +16,9 @@ public sealed class RadialBlur : ImageFilter
     protected override ref Shader? ShaderField => ref radialBlurVisionShader;
     protected override ref Material? MaterialField => ref radialBlurMaterial;
 
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetFloat("blurStrength", blurStrength);

@@ -17,6 +17,9 @@ public sealed class Sobel : ImageFilter
     protected override ref Shader? ShaderField => ref sobelShader;
     protected override ref Material? MaterialField => ref sobelMaterial;
 
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetColor("edgeColor", edgeColor);

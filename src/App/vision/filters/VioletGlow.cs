@@ -23,6 +23,9 @@ public sealed class VioletGlow : ImageFilter
     protected override ref Shader? ShaderField => ref violetGlowShader;
     protected override ref Material? MaterialField => ref violetGlowMaterial;
 
+    /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
+    public override bool ReadsPictureOften => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetFloat("Rchannel", Rchannel);
