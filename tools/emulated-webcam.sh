@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Runs a command with emulated V4L2 webcams in place of real ones, for tests and for trying the webcam path by hand:
 #
-#   tools/emulated-webcam.sh [--name NAME] [--bus BUS] [--mjpeg WxH@FPS] [--yuyv WxH@FPS] [--frames DIR]
+#   tools/emulated-webcam.sh [--name NAME] [--bus BUS] [--mjpeg WxH@FPS] [--yuyv WxH@FPS] [--nv12 WxH@FPS] [--frames DIR]
 #       [--plug-at S] [--vanish-at S] [--return-at S] [--silent-at S] [--busy] [--busy-streaming]
 #       [--webcam ...the next device's options...] -- COMMAND ARGS...
 #
-#   --mjpeg, --yuyv   a format offered (repeatable); without either: MJPEG 1280x720@30 and YUYV 640x480@30
-#   --frames DIR      the frames sent: DIR's *.jpg for MJPEG and *.yuyv (raw YUYV 4:2:2) for YUYV, in name order,
+#   --mjpeg, --yuyv, --nv12   a format offered (repeatable); without any: MJPEG 1280x720@30 and YUYV 640x480@30
+#   --frames DIR      the frames sent: DIR's *.jpg for MJPEG, *.yuyv (raw YUYV 4:2:2) for YUYV and *.nv12 (raw
+#                     NV12 4:2:0) for NV12, in name order,
 #                     over and over; without it, frames of ffmpeg's testsrc2, every other MJPEG frame without its
 #                     Huffman tables as many webcams send them
 #   --vanish-at S     unplugged S seconds after the program first streams from it (every call fails with ENODEV,
@@ -48,7 +49,7 @@ build_tools() {
   flock -u 9
 }
 
-# The folder of testsrc2 frames for a format (MJPG or YUYV) and size, made once.
+# The folder of testsrc2 frames for a format (MJPG, YUYV or NV12) and size, made once.
 frames_for() {
   local code=$1 size=$2 dir="$build/frames/$1-$2"
   if [ ! -e "$dir/.done" ]; then
@@ -64,8 +65,10 @@ frames_for() {
         "$build/strip_huffman" "$dir"/*[02468].jpg
       else
         # Raw frames are large (1.8 MB at 1280x720): one second of them.
+        local pix=yuyv422 ext=yuyv
+        [ "$code" = NV12 ] && pix=nv12 ext=nv12
         ffmpeg -nostdin -loglevel error -f lavfi -i "testsrc2=size=$size:rate=30" -frames:v 30 \
-          -pix_fmt yuyv422 -c:v rawvideo -f image2 "$dir/%03d.yuyv"
+          -pix_fmt $pix -c:v rawvideo -f image2 "$dir/%03d.$ext"
       fi
       touch "$dir/.done"
     fi
@@ -120,6 +123,7 @@ while [ $# -gt 0 ]; do
     --bus) [ $# -ge 2 ] || usage; echo "bus $2" >>"$config"; shift ;;
     --mjpeg) [ $# -ge 2 ] || usage; formats+=("MJPG $2"); shift ;;
     --yuyv) [ $# -ge 2 ] || usage; formats+=("YUYV $2"); shift ;;
+    --nv12) [ $# -ge 2 ] || usage; formats+=("NV12 $2"); shift ;;
     --frames) [ $# -ge 2 ] && [ -d "$2" ] || die "--frames needs a folder"; frames="$(cd "$2" && pwd)"; shift ;;
     --vanish-at|--return-at|--silent-at)
       [ $# -ge 2 ] && [[ $2 =~ ^([0-9]+(\.[0-9]+)?|signal)$ ]] || die "$1 needs seconds or 'signal'"

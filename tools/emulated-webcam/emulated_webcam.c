@@ -12,7 +12,7 @@
  *   webcam PATH                  a new device, opened through PATH (/dev/video0)
  *   name TEXT                    the name it reports (the card)
  *   bus TEXT                     the bus it reports (bus_info), such as usb-0000:00:14.0-1
- *   format FOURCC W H FPS DIR    a format offered: MJPG or YUYV, frames from DIR (*.jpg or *.yuyv, in name order)
+ *   format FOURCC W H FPS DIR    a format offered: MJPG, YUYV or NV12, frames from DIR (*.jpg, *.yuyv or *.nv12, in name order)
  *   busy open|stream             another program holds it: open fails with EBUSY (open), or opens but setting the
  *                                format and asking for buffers fail with EBUSY (stream, as a USB camera does)
  *   at SECONDS|signal EVENT      EVENT (vanish, return, silent) SECONDS after the device first streams, or at the
@@ -150,7 +150,14 @@ static uint32_t fourcc_of(const char *text)
 {
     if (strcmp(text, "MJPG") == 0 || strcmp(text, "MJPEG") == 0) return V4L2_PIX_FMT_MJPEG;
     if (strcmp(text, "YUYV") == 0) return V4L2_PIX_FMT_YUYV;
+    if (strcmp(text, "NV12") == 0) return V4L2_PIX_FMT_NV12;
     return 0;
+}
+
+/* The bytes of one raw frame (the most an MJPEG frame may take, too). */
+static uint32_t image_size(uint32_t fourcc, int width, int height)
+{
+    return fourcc == V4L2_PIX_FMT_NV12 ? (uint32_t)(width * height * 3 / 2) : (uint32_t)(width * height * 2);
 }
 
 static void fail_config(const char *path, int line, const char *why)
@@ -237,7 +244,7 @@ static void load_frames(struct format *fm)
 {
     if (fm->loaded) return;
     fm->loaded = 1;
-    const char *suffix = fm->fourcc == V4L2_PIX_FMT_MJPEG ? ".jpg" : ".yuyv";
+    const char *suffix = fm->fourcc == V4L2_PIX_FMT_MJPEG ? ".jpg" : fm->fourcc == V4L2_PIX_FMT_NV12 ? ".nv12" : ".yuyv";
     struct dirent **names;
     int n = scandir(fm->dir, &names, NULL, by_name);
     if (n < 0) {
@@ -559,8 +566,9 @@ static void fill_pix(struct handle *h, struct v4l2_pix_format *pix)
     pix->height = (uint32_t)h->height;
     pix->pixelformat = h->format->fourcc;
     pix->field = V4L2_FIELD_NONE;
-    pix->bytesperline = h->format->fourcc == V4L2_PIX_FMT_YUYV ? (uint32_t)h->width * 2 : 0;
-    pix->sizeimage = (uint32_t)h->width * (uint32_t)h->height * 2;
+    pix->bytesperline = h->format->fourcc == V4L2_PIX_FMT_YUYV ? (uint32_t)h->width * 2
+                      : h->format->fourcc == V4L2_PIX_FMT_NV12 ? (uint32_t)h->width : 0;
+    pix->sizeimage = image_size(h->format->fourcc, h->width, h->height);
     pix->colorspace = h->format->fourcc == V4L2_PIX_FMT_MJPEG ? V4L2_COLORSPACE_JPEG : V4L2_COLORSPACE_SRGB;
 }
 
@@ -593,7 +601,7 @@ static int answer(struct handle *h, unsigned long request, void *arg)
         desc->pixelformat = fm->fourcc;
         desc->flags = fm->fourcc == V4L2_PIX_FMT_MJPEG ? V4L2_FMT_FLAG_COMPRESSED : 0;
         snprintf((char *)desc->description, sizeof desc->description, "%s",
-            fm->fourcc == V4L2_PIX_FMT_MJPEG ? "Motion-JPEG" : "YUYV 4:2:2");
+            fm->fourcc == V4L2_PIX_FMT_MJPEG ? "Motion-JPEG" : fm->fourcc == V4L2_PIX_FMT_NV12 ? "Y/UV 4:2:0" : "YUYV 4:2:2");
         return 0;
     }
     case VIDIOC_ENUM_FRAMESIZES: {
@@ -677,7 +685,7 @@ static int answer(struct handle *h, unsigned long request, void *arg)
         h->map = map;
         h->buffer_length = length;
         h->buffer_count = count;
-        h->sizeimage = (uint32_t)(h->width * h->height * 2);
+        h->sizeimage = image_size(h->format->fourcc, h->width, h->height);
         for (int b = 0; b < count; b++) h->state[b] = BUF_USER;
         req->count = (uint32_t)count;
         req->capabilities = V4L2_BUF_CAP_SUPPORTS_MMAP;

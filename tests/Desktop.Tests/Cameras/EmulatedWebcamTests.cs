@@ -6,7 +6,7 @@ namespace SpectraCam.Desktop.Tests.Cameras;
 
 /// <summary>
 /// The webcam path a user takes, run for real: the program's FlashCap opens, streams from and stops emulated V4L2
-/// webcams (tools/emulated-webcam.sh), MJPEG through TurboJPEG and YUYV through the raw path, unplugged, plugged back
+/// webcams (tools/emulated-webcam.sh), MJPEG through TurboJPEG, YUYV and NV12 to the graphics device, unplugged, plugged back
 /// in and held by another program. Each test runs the built program in a hidden window with a script.
 /// </summary>
 public sealed class EmulatedWebcamTests : IDisposable
@@ -111,39 +111,54 @@ public sealed class EmulatedWebcamTests : IDisposable
     }
 
     [Fact]
-    public void A_YUYV_webcam_s_frames_go_to_the_device_unconverted_and_show_the_picture_an_MJPEG_webcam_of_it_shows()
+    public void YUYV_and_NV12_webcams_frames_go_to_the_device_unconverted_and_show_the_picture_an_MJPEG_webcam_of_it_shows()
     {
-        // One picture sent by two webcams, raw and compressed: the raw bytes reach the graphics device as FlashCap
+        // One picture sent by three webcams, raw and compressed: the raw bytes reach the graphics device as FlashCap
         // hands them over (its bitmap header before them), rows top first, and the device's conversion shows what
         // the JPEG decoder does.
         var frames = Directory.CreateDirectory(Path.Combine(_dir, "frames")).FullName;
-        foreach (var (file, options) in new[] { ("001.yuyv", "-pix_fmt yuyv422 -c:v rawvideo -f image2"), ("001.jpg", "-q:v 2") })
+        foreach (var (file, options) in new[]
+                 {
+                     ("001.yuyv", "-pix_fmt yuyv422 -c:v rawvideo -f image2"), ("001.nv12", "-pix_fmt nv12 -c:v rawvideo -f image2"),
+                     ("001.jpg", "-q:v 2"),
+                 })
         {
             using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
                 $"-nostdin -loglevel error -f lavfi -i testsrc2=size=640x480:rate=30 -frames:v 1 {options} {Path.Combine(frames, file)}") { UseShellExecute = false })!;
             ffmpeg.WaitForExit();
             Assert.Equal(0, ffmpeg.ExitCode);
         }
-        // The first webcam faces the user and is shown mirrored: the two after it are compared.
-        string log = Run(["--name", "Face Cam", "--webcam", "--name", "Raw Cam", "--yuyv", "640x480@30", "--frames", frames,
+        // The first webcam faces the user and is shown mirrored: the three after it are compared.
+        string log = Run(["--name", "Face Cam", "--webcam", "--name", "Yuyv Cam", "--yuyv", "640x480@30", "--frames", frames,
+                "--webcam", "--name", "Nv12 Cam", "--nv12", "640x480@30", "--frames", frames,
                 "--webcam", "--name", "Jpeg Cam", "--mjpeg", "640x480@30", "--frames", frames],
             OPEN_PLAY + $"""
-            screenshot {Shot("raw")}
+            screenshot {Shot("yuyv")}
+            tap SwitchCameraButton
+            wait 3
+            screenshot {Shot("nv12")}
             tap SwitchCameraButton
             wait 3
             screenshot {Shot("jpeg")}
             quit
             """);
 
-        Assert.Equal(["Camera \"Raw Cam\" started: 640x480 at 30 fps, YUYV.", "Camera \"Jpeg Cam\" started: 640x480 at 30 fps, MJPEG, decoded by TurboJPEG."],
-            Started(log));
-        AssertPicture(Shot("raw"));
-        var (_, _, raw) = Pixels(Shot("raw"));
+        Assert.Equal(
+        [
+            "Camera \"Yuyv Cam\" started: 640x480 at 30 fps, YUYV.",
+            "Camera \"Nv12 Cam\" started: 640x480 at 30 fps, NV12.",
+            "Camera \"Jpeg Cam\" started: 640x480 at 30 fps, MJPEG, decoded by TurboJPEG.",
+        ], Started(log));
         var (_, _, jpeg) = Pixels(Shot("jpeg"));
-        double mean = 0;
-        for (int i = 0; i < raw.Length; i++) mean += Math.Abs(raw[i] - jpeg[i]);
-        mean /= raw.Length;
-        Assert.True(mean < 2, $"the YUYV webcam's picture differs from the MJPEG one's by {mean:0.00} per channel on average");
+        foreach (var raw in new[] { "yuyv", "nv12" })
+        {
+            AssertPicture(Shot(raw));
+            var (_, _, pixels) = Pixels(Shot(raw));
+            double mean = 0;
+            for (int i = 0; i < pixels.Length; i++) mean += Math.Abs(pixels[i] - jpeg[i]);
+            mean /= pixels.Length;
+            Assert.True(mean < 2, $"the {raw} webcam's picture differs from the MJPEG one's by {mean:0.00} per channel on average");
+        }
     }
 
     [Fact]
