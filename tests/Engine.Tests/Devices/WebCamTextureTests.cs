@@ -50,6 +50,23 @@ public class WebCamTextureTests
         Assert.All(reader.updated, Assert.True);
     }
 
+    [Theory]
+    [InlineData(CameraFrameFormat.Yuyv, new byte[] { 81, 90, 81, 240, 81, 90, 81, 240 })]
+    [InlineData(CameraFrameFormat.Nv12, new byte[] { 81, 81, 81, 81, 90, 240 })]
+    public void A_YUV_frame_on_a_device_without_plane_textures_is_converted_first_and_uploaded_as_RGBA(CameraFrameFormat format, byte[] red)
+    {
+        _cameras.FrameWidth = 2;
+        _cameras.FrameHeight = 2;
+        _cameras.RawFrame = (format, red);
+        var texture = new WebCamTexture("");
+        Show(texture);
+        texture.Play();
+        _host.StepFrames(2);
+
+        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.Equal((2, 2, (byte)255), _device.Updates[0]); // BT.601 limited range red, uploaded as RGBA
+    }
+
     [Fact]
     public void A_stopped_stream_keeps_its_last_picture_and_plays_on_without_opening_the_camera_again()
     {
