@@ -58,7 +58,21 @@ internal sealed class InterfaceLayer
         }
         if (_textureKey != key) Draw(_texture!, width, height, key);
         Used++;
+        _usedFrame = drawnFrame;
         return _texture;
+    }
+
+    /// <summary>How many drawn frames the layer may go unused before its texture is given back (another screen, a panel that moves).</summary>
+    internal const int MAX_IDLE_FRAMES = 120;
+
+    private int _usedFrame;
+
+    /// <summary>Gives the texture back once no drawn frame used it for <see cref="MAX_IDLE_FRAMES"/>; called after each drawn frame.</summary>
+    internal void ReleaseIdle(int drawnFrame)
+    {
+        if (_texture == null || drawnFrame - _usedFrame <= MAX_IDLE_FRAMES) return;
+        if (_texture.IsAlive()) Object.DestroyImmediate(_texture);
+        _texture = null;
     }
 
     private void Draw(RenderTexture texture, int width, int height, int key)

@@ -144,6 +144,7 @@ internal sealed class RenderPipeline : IFrameSystem
         finally { device.EndTarget(); }
 
         Temporaries.ReleaseIdle(Time.frameCount);
+        InterfaceLayer.ReleaseIdle(OnDemand.DrawnFrames);
     }
 
     /// <summary>The enabled cameras, sorted by depth with a stable insertion sort (few cameras, no allocation).</summary>

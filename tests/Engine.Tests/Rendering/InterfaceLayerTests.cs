@@ -89,6 +89,21 @@ public sealed class InterfaceLayerTests : IDisposable
         Assert.Contains(new Color(0, 0, 0, 0), _r.Device.Clears); // drawn from transparent black
     }
 
+    [Fact]
+    public void The_layer_is_given_back_once_the_interface_stops_standing_still()
+    {
+        Frame();
+        Frame();
+        Assert.Equal(1, _r.Device.LiveCount("target"));
+        for (int i = 0; i <= InterfaceLayer.MAX_IDLE_FRAMES; i++)
+        {
+            _badge.color = new Color(0, 0, 0, i % 2 == 0 ? 0.2f : 0.4f);
+            Frame();
+        }
+        Assert.Equal(0, _r.Device.LiveCount("target"));
+        Assert.Equal(Shown.LayerRedrawn, Frame()); // made again as soon as it pays again
+    }
+
     public static TheoryData<string, Action<InterfaceLayerTests>> Changes() => new()
     {
         { "a colour", t => t._badge.color = new Color(1, 0, 0, 0.5f) },
