@@ -9,7 +9,8 @@ namespace SpectraCam.Engine.Rendering;
 /// <para>
 /// The layer is drawn from transparent black with the device's usual blending (colour by alpha, alpha adding
 /// coverage), so it holds the interface premultiplied, and picture * (1 - alpha) + layer equals drawing the interface
-/// over the picture. It is used only once the interface stayed the same from one drawn frame to the next, so an
+/// over the picture. Only the parts of the screen where the layer holds anything read it (<see cref="Parts"/>, found
+/// when it is drawn); the rest is drawn by the plain one pass, each part scissored. It is used only once the interface stayed the same from one drawn frame to the next, so an
 /// interface that changes every frame (a toast sliding in, a tween) is drawn as usual and never pays twice; and it
 /// is drawn again whenever its key (<see cref="UIWorld.InterfaceKey"/>: what the overlays draw and the content of
 /// the textures they show) differs from the one it was drawn with, so it is never shown out of date.
@@ -83,9 +84,78 @@ internal sealed class InterfaceLayer
         {
             device.Clear(new Color(0, 0, 0, 0));
             CanvasDrawing.DrawOverlays(width, height);
-            _textureKey = key;
-            Redrawn++;
         }
         finally { device.EndTarget(); }
+        FindCoveredParts(texture, width, height);
+        _textureKey = key;
+        Redrawn++;
+    }
+
+    /// <summary>The side of the squares the screen is split into to find where the layer holds anything.</summary>
+    internal const int TILE = 32;
+
+    /// <summary>
+    /// The screen in rectangles (target pixels, origin bottom left), each either covered by the layer somewhere
+    /// (drawn with it) or not at all (drawn without it), so that only the covered part pays for reading the layer.
+    /// </summary>
+    internal readonly List<(Rect Area, bool Covered)> Parts = new();
+
+    private byte[] _pixels = [];
+    private readonly List<(int X0, int X1, bool Covered)> _runs = new(), _bandRuns = new();
+
+    /// <summary>
+    /// Reads the layer back (once per drawing of it, not per frame) and splits the screen into squares of
+    /// <see cref="TILE"/>: each row of squares into runs that are covered or not, and rows with the same runs into
+    /// one band, so the parts are few (about twenty on the play screen).
+    /// </summary>
+    private void FindCoveredParts(RenderTexture texture, int width, int height)
+    {
+        Parts.Clear();
+        if (_pixels.Length != width * height * 4) _pixels = new byte[width * height * 4];
+        texture.ReadPixels(_pixels);
+        int rows = (height + TILE - 1) / TILE, bandStart = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            RowRuns(row, width, height, row == 0 ? _bandRuns : _runs);
+            if (row == 0 || SameRuns()) continue;
+            AddBand(bandStart, row * TILE);
+            bandStart = row * TILE;
+            _bandRuns.Clear();
+            _bandRuns.AddRange(_runs);
+        }
+        AddBand(bandStart, height);
+    }
+
+    /// <summary>The runs of squares along one row of them (counted from the bottom), covered or not.</summary>
+    private void RowRuns(int row, int width, int height, List<(int X0, int X1, bool Covered)> runs)
+    {
+        runs.Clear();
+        int y0 = row * TILE, y1 = Math.Min(height, y0 + TILE);
+        for (int x0 = 0; x0 < width; x0 += TILE)
+        {
+            int x1 = Math.Min(width, x0 + TILE);
+            bool covered = false;
+            for (int y = y0; y < y1 && !covered; y++)
+            {
+                // The pixels come top row first; a premultiplied pixel with no alpha adds nothing.
+                int at = ((height - 1 - y) * width + x0) * 4 + 3;
+                for (int x = x0; x < x1 && !covered; x++, at += 4) covered = _pixels[at] != 0;
+            }
+            if (runs.Count > 0 && runs[^1].Covered == covered) runs[^1] = (runs[^1].X0, x1, covered);
+            else runs.Add((x0, x1, covered));
+        }
+    }
+
+    private void AddBand(int bottom, int top)
+    {
+        foreach (var run in _bandRuns) Parts.Add((new Rect(run.X0, bottom, run.X1 - run.X0, top - bottom), run.Covered));
+    }
+
+    private bool SameRuns()
+    {
+        if (_runs.Count != _bandRuns.Count) return false;
+        for (int i = 0; i < _runs.Count; i++)
+            if (_runs[i] != _bandRuns[i]) return false;
+        return true;
     }
 }

@@ -298,6 +298,7 @@ internal sealed class RenderPipeline : IFrameSystem
                 shader = rgba;
             }
             // The interface over the picture in the same pass, where its cached layer is steady (see InterfaceLayer).
+            var plain = shader;
             RenderTexture? layer = null;
             if (camera == _layerCamera && target == null && Shaders.WithLayerVariant(shader) is { } layered
                 && InterfaceLayer.ForFrame(OnDemand.DrawnFrames, width, height) is { } steady)
@@ -306,23 +307,30 @@ internal sealed class RenderPipeline : IFrameSystem
                 layer = steady;
             }
             onePass.PrepareOnePass(material);
-            int extra = OnePassShader.UniformCount + (planes?.PlaneUniformCount ?? 0) + (layer != null ? 1 : 0);
-            var uniforms = material.UniformsForDraw(shader, width, height, extra);
-            int n = uniforms.Length - extra;
-            if (layer != null)
-                uniforms[n++] = new ShaderUniform { location = shader.Location(OnePassShader.Layer), kind = UniformKind.Texture, texture = layer.Handle };
-            uniforms[n++] = Vec4(shader, OnePassShader.Target, new Color(width, height, 0, 0));
-            uniforms[n++] = Vec4(shader, OnePassShader.Map, map);
-            uniforms[n++] = Vec4(shader, OnePassShader.Origin, origin);
-            uniforms[n++] = Vec4(shader, OnePassShader.Tint, picture.color);
-            uniforms[n++] = Vec4(shader, OnePassShader.Background, camera.backgroundColor);
-            planes?.SetPlaneUniforms(uniforms[n..], shader.Location(YuvShaderCode.Chroma));
+            var through = new OnePassDraw(material, width, height, map, origin, picture.color, camera.backgroundColor, planes);
+            var source = planes?.FirstPlane ?? picture.texture;
             BeginTarget(device, target, width, height);
             try
             {
-                device.SetUniforms(shader.Handle, uniforms);
-                device.Blit(planes?.FirstPlane ?? picture.texture, width, height, shader.Handle);
-                _interfaceLaid = layer != null;
+                if (layer == null)
+                {
+                    through.SetUniforms(device, shader, null);
+                    device.Blit(source, width, height, shader.Handle);
+                }
+                else
+                {
+                    // Only the parts of the screen the layer covers read it; the rest is the plain one pass.
+                    through.SetUniforms(device, plain, null);
+                    through.SetUniforms(device, shader, layer);
+                    var parts = InterfaceLayer.Parts;
+                    for (int i = 0; i < parts.Count; i++)
+                    {
+                        device.BeginClip(parts[i].Area);
+                        device.Blit(source, width, height, (parts[i].Covered ? shader : plain).Handle);
+                        device.EndClip();
+                    }
+                    _interfaceLaid = true;
+                }
             }
             finally { device.EndTarget(); }
         }
@@ -341,6 +349,28 @@ internal sealed class RenderPipeline : IFrameSystem
     {
         if (target == null) device.BeginTarget(GpuHandle.None, width, height);
         else target.BeginDrawing(device);
+    }
+
+    /// <summary>What the one pass hands its shader: the material's values and the picture's place, colour and planes.</summary>
+    private readonly record struct OnePassDraw(Material Material, int Width, int Height, Color Map, Color Origin, Color Tint,
+        Color Background, YuvPicture? Planes)
+    {
+        /// <summary>Sets them on <paramref name="shader"/> (a form of the material's), with the interface's layer for a form that lays it over.</summary>
+        internal void SetUniforms(IGraphicsDevice device, Shader shader, RenderTexture? layer)
+        {
+            int extra = OnePassShader.UniformCount + (Planes?.PlaneUniformCount ?? 0) + (layer != null ? 1 : 0);
+            var uniforms = Material.UniformsForDraw(shader, Width, Height, extra);
+            int n = uniforms.Length - extra;
+            if (layer != null)
+                uniforms[n++] = new ShaderUniform { location = shader.Location(OnePassShader.Layer), kind = UniformKind.Texture, texture = layer.Handle };
+            uniforms[n++] = Vec4(shader, OnePassShader.Target, new Color(Width, Height, 0, 0));
+            uniforms[n++] = Vec4(shader, OnePassShader.Map, Map);
+            uniforms[n++] = Vec4(shader, OnePassShader.Origin, Origin);
+            uniforms[n++] = Vec4(shader, OnePassShader.Tint, Tint);
+            uniforms[n++] = Vec4(shader, OnePassShader.Background, Background);
+            Planes?.SetPlaneUniforms(uniforms[n..], shader.Location(YuvShaderCode.Chroma));
+            device.SetUniforms(shader.Handle, uniforms);
+        }
     }
 
     private static ShaderUniform Vec4(Shader shader, string name, Color value) =>

@@ -49,8 +49,10 @@ public sealed class ShareTests : IDisposable
     {
         AppTestHost.ResetAppState();
         Share.ResetForTests();
-        _device.PixelSource = (_, width, height) =>
+        _device.PixelSource = (target, width, height) =>
         {
+            // Only the screen's reads count: the pipeline reads render targets of its own (the interface's layer).
+            if (!target.IsNone) return new byte[width * height * 4];
             int frame = Time.frameCount;
             _reads.Add((frame, _interface.activeSelf, Drawing(_device) > _probe.frames[frame].drawing));
             return Picture(width, height, alpha: 100);

@@ -10,7 +10,7 @@ namespace SpectraCam.Engine.Tests.Rendering;
 /// </summary>
 public sealed class InterfaceLayerTests : IDisposable
 {
-    private const int W = 64, H = 32;
+    private const int W = 100, H = 70; // not whole tiles of the layer's parts
     private const string TINT = "Test/Tint";
 
     private readonly RenderHost _r = new(width: W, height: H);
@@ -102,6 +102,43 @@ public sealed class InterfaceLayerTests : IDisposable
         }
         Assert.Equal(0, _r.Device.LiveCount("target"));
         Assert.Equal(Shown.LayerRedrawn, Frame()); // made again as soon as it pays again
+    }
+
+    public static TheoryData<string, (int X, int Y)[]> Masks() => new()
+    {
+        // Where the layer holds anything (pixels from the bottom left).
+        { "nothing", [] },
+        { "the corners", [(0, 0), (W - 1, 0), (0, H - 1), (W - 1, H - 1)] },
+        { "a bar along the top and a dot in the middle", [(0, H - 1), (20, H - 1), (40, H - 1), (60, H - 1), (80, H - 1), (99, H - 1), (50, 35)] },
+        { "the thin last column and row", [(W - 2, 10), (5, H - 3)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void The_layer_is_read_where_it_holds_anything_and_the_plain_pass_draws_the_rest_with_every_pixel_drawn_once(string what, (int X, int Y)[] filled)
+    {
+        var mask = new byte[W * H * 4];
+        foreach (var (x, y) in filled) mask[((H - 1 - y) * W + x) * 4 + 3] = 200;
+        _r.Device.PixelSource = (_, _, _) => mask;
+        Frame();
+        Assert.Equal(Shown.LayerRedrawn, Frame());
+
+        var times = new int[W, H];
+        var covered = new bool[W, H];
+        foreach (var (area, isCovered) in Layer.Parts)
+            for (int x = (int)area.x; x < (int)area.xMax; x++)
+                for (int y = (int)area.y; y < (int)area.yMax; y++)
+                {
+                    times[x, y]++;
+                    covered[x, y] = isCovered;
+                }
+        for (int x = 0; x < W; x++)
+            for (int y = 0; y < H; y++)
+                Assert.True(times[x, y] == 1, $"{what}: pixel {x},{y} is drawn {times[x, y]} times");
+        foreach (var (x, y) in filled) Assert.True(covered[x, y], $"{what}: the layer at {x},{y} is not read");
+        int coveredPixels = 0;
+        foreach (var c in covered) if (c) coveredPixels++;
+        Assert.True(coveredPixels <= filled.Length * InterfaceLayer.TILE * InterfaceLayer.TILE, $"{what}: {coveredPixels} pixels read the layer");
     }
 
     public static TheoryData<string, Action<InterfaceLayerTests>> Changes() => new()
