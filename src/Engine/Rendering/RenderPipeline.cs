@@ -5,7 +5,8 @@ namespace SpectraCam.Engine.Rendering;
 
 /// <summary>
 /// The render phase of the frame. It clears the screen, then renders every enabled camera from the lowest depth
-/// up, and last draws the screen-overlay canvases. (The clear is left out when the first camera to draw on the
+/// up, and last draws the screen-overlay canvases, unless the last camera's one pass laid them over its picture from
+/// their cached layer (<see cref="InterfaceLayer"/>). (The clear is left out when the first camera to draw on the
 /// screen ends in image effects: the last effect's blit replaces every pixel of it, and on a software renderer
 /// a clear costs about as much as a plain filter pass.) A camera without image effects draws its canvases straight
 /// into its target; a camera with effects draws them into a temporary render texture, and each enabled effect,
