@@ -36,6 +36,13 @@ public interface IOnePassImageEffect : IImageEffect
     /// at every read: on a software renderer that costs more than the conversion pass.
     /// </summary>
     bool ReadsPictureOften => false;
+
+    /// <summary>
+    /// Whether the shader draws for less from a copy of the picture at the target's size, read unfiltered, than in
+    /// one pass, where each of its reads is a filtered read of the camera's own texture: with nine reads a pixel the
+    /// copy's extra pass costs a software renderer less. Such an effect always takes the general path.
+    /// </summary>
+    bool DrawsBetterFromCopy => false;
 }
 
 /// <summary>

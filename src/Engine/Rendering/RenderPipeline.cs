@@ -274,7 +274,7 @@ internal sealed class RenderPipeline : IFrameSystem
     private bool TryRenderInOnePass(IGraphicsDevice device, IImageEffect effect, Camera camera, Camera canvasesOf,
         RenderTexture? target, int width, int height)
     {
-        if (!OnePassAllowed || effect is not IOnePassImageEffect onePass) return false;
+        if (!OnePassAllowed || effect is not IOnePassImageEffect onePass || onePass.DrawsBetterFromCopy) return false;
         var picture = _picture;
         if (!CanvasDrawing.FindSinglePicture(canvasesOf, width, height, out picture.texture, out picture.quad, out picture.color)
             || !OnePassMap.Covering(picture.quad, width, height, out var origin, out var map))

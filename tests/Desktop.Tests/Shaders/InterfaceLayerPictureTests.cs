@@ -25,8 +25,8 @@ public sealed class InterfaceLayerPictureTests(GlWindowFixture gl)
     {
         // The screen, its mode, a button tapped first, and whether the layer is to be used there (null: either).
         var data = new TheoryData<string, Mode, string?, bool?>();
-        // UV and Neon read the picture around each pixel from a copy of it at the screen's size (their shaders hand
-        // the picture on), so they draw no one pass for the layer to join.
+        // UV and Neon read the picture around each pixel from a copy of it at the screen's size (they draw better
+        // from a copy), so they draw no one pass for the layer to join.
         foreach (var mode in Enum.GetValues<Mode>()) data.Add($"play screen in {mode}", mode, null, mode is not (Mode.UV or Mode.Neon));
         data.Add("the level bar open", Mode.Heat, "LevelButton", true);
         data.Add("the split view", Mode.Heat, LiveModeViews.SPLIT_BUTTON, null);

@@ -60,6 +60,9 @@ public abstract class ImageFilter : ImageEffectBase, IOnePassImageEffect, IMovin
     /// <summary>Whether the shader reads the picture at many points a pixel (see <see cref="IOnePassImageEffect.ReadsPictureOften"/>).</summary>
     public virtual bool ReadsPictureOften => false;
 
+    /// <summary>Whether the filter draws for less from a copy of the picture (see <see cref="IOnePassImageEffect.DrawsBetterFromCopy"/>).</summary>
+    public virtual bool DrawsBetterFromCopy => false;
+
     /// <summary>A filter whose shader takes a timer moves by itself (its timer advances by <see cref="Redraw.deltaTime"/>).</summary>
     public bool MovesByItself => MaterialField is { } material && material.HasProperty("timer");
 }

@@ -26,6 +26,12 @@ public sealed class VioletGlow : ImageFilter
     /// <summary>It reads the picture around each pixel: a camera's YUV picture comes from its RGBA copy.</summary>
     public override bool ReadsPictureOften => true;
 
+    /// <summary>
+    /// Its nine reads a pixel cost less from a copy of the picture than as filtered reads of the camera's texture in
+    /// one pass (with one renderer thread: 3.2 times the plain picture's frame in one pass, 2.0 from the copy).
+    /// </summary>
+    public override bool DrawsBetterFromCopy => true;
+
     protected override void SetProperties(Material material)
     {
         material.SetFloat("Rchannel", Rchannel);

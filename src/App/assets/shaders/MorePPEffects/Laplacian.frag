@@ -6,11 +6,7 @@
 // An edge takes the saturated hue of its brighter side (cyan where that side is grey or white), runs brighter
 // where the change is stronger and burns toward white at the strongest.
 // Every tap is an unfiltered read of one pixel, clamped to the picture's edge: on a software renderer a
-// filtered read costs about four of them, and each read costs more than all the arithmetic around it. For the
-// same reason the taps take the picture as a parameter: a shader that hands its picture on is drawn from a copy
-// of the picture at the screen's size, read unfiltered, rather than in one pass from the camera's own texture,
-// where each of the nine reads would be a filtered one (with one renderer thread the one pass measured 3.3 times
-// the plain picture's frame, the copy 1.9).
+// filtered read costs about four of them, and each read costs more than all the arithmetic around it.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -21,9 +17,9 @@ out vec4 finalColor;
 
 ivec2 last;
 
-vec3 tap(sampler2D picture, ivec2 p, int dx, int dy)
+vec3 tap(ivec2 p, int dx, int dy)
 {
-    return texelFetch(picture, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb;
+    return texelFetch(_MainTex, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb;
 }
 
 void main()
@@ -33,8 +29,8 @@ void main()
     ivec2 p = min(ivec2(fragTexCoord * vec2(size)), last);
 
     vec4 c = texelFetch(_MainTex, p, 0);
-    vec3 ring = 2.0 * (tap(_MainTex, p, 0, -2) + tap(_MainTex, p, -2, 0) + tap(_MainTex, p, 2, 0) + tap(_MainTex, p, 0, 2));
-    vec3 wide = tap(_MainTex, p, -4, -4) + tap(_MainTex, p, 4, -4) + tap(_MainTex, p, -4, 4) + tap(_MainTex, p, 4, 4);
+    vec3 ring = 2.0 * (tap(p, 0, -2) + tap(p, -2, 0) + tap(p, 2, 0) + tap(p, 0, 2));
+    vec3 wide = tap(p, -4, -4) + tap(p, 4, -4) + tap(p, -4, 4) + tap(p, 4, 4);
 
     const vec3 W = vec3(0.35, 0.45, 0.20);
     float core = 1.0 - exp(-2.6 * dot(abs(8.0 * c.rgb - ring), W));

@@ -5,11 +5,7 @@
 // in eight pixels around each pixel, up to "glowRadius" (a fraction of the picture's height, so the glow
 // keeps its size at any resolution) away, is added back as a pale violet haze of "glowStrength".
 // Every tap is an unfiltered read, clamped to the picture's edge: on a software renderer a filtered read costs
-// about four of them, and the reads cost more than all the arithmetic around them. For the same reason the taps
-// take the picture as a parameter: a shader that hands its picture on is drawn from a copy of the picture at the
-// screen's size, read unfiltered, rather than in one pass from the camera's own texture, where each of the nine
-// reads would be a filtered one (with one renderer thread the one pass measured 3.3 times the plain picture's
-// frame, the copy 2.0).
+// about four of them, and the reads cost more than all the arithmetic around them.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -28,9 +24,9 @@ ivec2 last;
 
 const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 
-float bright(sampler2D picture, ivec2 p)
+float bright(ivec2 p)
 {
-    float lum = dot(texelFetch(picture, clamp(p, ivec2(0), last), 0).rgb, LUMA);
+    float lum = dot(texelFetch(_MainTex, clamp(p, ivec2(0), last), 0).rgb, LUMA);
     return max(lum - glowThreshold, 0.0);
 }
 
@@ -50,10 +46,8 @@ void main()
     // mixed distances blur into one soft halo rather than echo the bright part; and the pixel itself.
     int r = max(1, int(glowRadius * float(size.y) + 0.5));
     int d = max(1, int(float(r) * 0.45 + 0.5));
-    float ring = bright(_MainTex, p + ivec2(r, 0)) + bright(_MainTex, p - ivec2(r, 0))
-               + bright(_MainTex, p + ivec2(0, r)) + bright(_MainTex, p - ivec2(0, r))
-               + bright(_MainTex, p + ivec2(d, d)) + bright(_MainTex, p - ivec2(d, d))
-               + bright(_MainTex, p + ivec2(d, -d)) + bright(_MainTex, p + ivec2(-d, d));
+    float ring = bright(p + ivec2(r, 0)) + bright(p - ivec2(r, 0)) + bright(p + ivec2(0, r)) + bright(p - ivec2(0, r))
+               + bright(p + ivec2(d, d)) + bright(p - ivec2(d, d)) + bright(p + ivec2(d, -d)) + bright(p + ivec2(-d, d));
     float glow = (ring + 2.0 * max(lum - glowThreshold, 0.0)) / (10.0 * max(1.0 - glowThreshold, 0.05));
     vec3 haze = mix(tint, vec3(1.0), 0.45);
     col += haze * glow * max(glowStrength, 0.0) * 1.6;
