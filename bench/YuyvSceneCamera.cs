@@ -35,7 +35,7 @@ public sealed class YuyvSceneCamera : FrameExchangeCamera
         for (int i = 0; i < FRAMES; i++)
         {
             scene.Render(rgba, i / 30.0 * 4);
-            _frames[i] = Yuyv(rgba, SyntheticScene.WIDTH, SyntheticScene.HEIGHT);
+            _frames[i] = YuvConversion.FromRgba(rgba, SyntheticScene.WIDTH, SyntheticScene.HEIGHT, CameraFrameFormat.Yuyv);
         }
     }
 
@@ -80,25 +80,5 @@ public sealed class YuyvSceneCamera : FrameExchangeCamera
             long wait = (n + 1) * 1000 / 30 - clock.ElapsedMilliseconds;
             if (wait > 0) _wake.Wait((int)wait);
         }
-    }
-
-    // BT.601 limited range, each pair's chroma averaged.
-    private static byte[] Yuyv(byte[] rgba, int width, int height)
-    {
-        var yuyv = new byte[width * height * 2];
-        for (int i = 0, o = 0; i < rgba.Length; i += 8, o += 4)
-        {
-            double u = 0, v = 0;
-            for (int k = 0; k < 2; k++)
-            {
-                int r = rgba[i + k * 4], g = rgba[i + k * 4 + 1], b = rgba[i + k * 4 + 2];
-                yuyv[o + k * 2] = (byte)Math.Clamp(16 + (65.481 * r + 128.553 * g + 24.966 * b) / 255 + 0.5, 16, 235);
-                u += (-37.797 * r - 74.203 * g + 112.0 * b) / 255 / 2;
-                v += (112.0 * r - 93.786 * g - 18.214 * b) / 255 / 2;
-            }
-            yuyv[o + 1] = (byte)Math.Clamp(128 + u + 0.5, 16, 240);
-            yuyv[o + 3] = (byte)Math.Clamp(128 + v + 0.5, 16, 240);
-        }
-        return yuyv;
     }
 }

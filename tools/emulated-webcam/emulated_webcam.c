@@ -397,13 +397,10 @@ static void *pace(void *unused)
             }
             if (h->next_frame < next) next = h->next_frame;
         }
-        struct timespec until;
-        clock_gettime(CLOCK_MONOTONIC, &until);
         double wait = next - now_seconds();
         if (wait > 0) {
             pthread_mutex_unlock(&lock);
-            struct timespec pause = { (time_t)wait, (long)((wait - (double)(time_t)wait) * 1e9) };
-            nanosleep(&pause, NULL);
+            usleep((useconds_t)(wait * 1e6));
             pthread_mutex_lock(&lock);
         }
     }

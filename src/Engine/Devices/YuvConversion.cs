@@ -50,6 +50,53 @@ public static class YuvConversion
         }
     }
 
+    /// <summary>
+    /// The reverse: an RGBA picture made into a webcam's raw frame of <paramref name="format"/> (a YUV layout), BT.601
+    /// in the limited range, each pair's (YUYV) or 2x2 block's (NV12) chroma averaged. For pictures that stand in for a
+    /// webcam's frames (the benchmark's YUYV camera, the tests), not for the frame path.
+    /// </summary>
+    public static byte[] FromRgba(ReadOnlySpan<byte> rgba, int width, int height, CameraFrameFormat format)
+    {
+        if (format == CameraFrameFormat.Rgba) throw new ArgumentException("not a YUV layout", nameof(format));
+        int bytes = CameraFrameFormats.ByteCount(format, width, height);
+        if (bytes == 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"a {width}x{height} picture cannot be made into a {format} frame", nameof(rgba));
+        var frame = new byte[bytes];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                byte luma = Luma(rgba, (y * width + x) * 4);
+                if (format == CameraFrameFormat.Yuyv) frame[(y * width + x) * 2] = luma;
+                else frame[y * width + x] = luma;
+            }
+        int rowsPerChroma = format == CameraFrameFormat.Yuyv ? 1 : 2;
+        for (int y = 0; y < height; y += rowsPerChroma)
+            for (int x = 0; x < width; x += 2)
+            {
+                double u = 0, v = 0;
+                int n = 0;
+                for (int dy = 0; dy < rowsPerChroma; dy++)
+                    for (int dx = 0; dx < 2; dx++, n++)
+                    {
+                        var (cu, cv) = Chroma(rgba, ((y + dy) * width + x + dx) * 4);
+                        u += cu;
+                        v += cv;
+                    }
+                byte bu = (byte)Math.Clamp(Math.Round(u / n), 16, 240), bv = (byte)Math.Clamp(Math.Round(v / n), 16, 240);
+                int at = format == CameraFrameFormat.Yuyv ? (y * width + x) * 2 + 1 : width * height + y / 2 * width + x;
+                frame[at] = bu;
+                frame[at + (format == CameraFrameFormat.Yuyv ? 2 : 1)] = bv;
+            }
+        return frame;
+    }
+
+    private static byte Luma(ReadOnlySpan<byte> p, int i) =>
+        (byte)Math.Clamp(Math.Round(16 + (65.481 * p[i] + 128.553 * p[i + 1] + 24.966 * p[i + 2]) / 255), 16, 235);
+
+    private static (double U, double V) Chroma(ReadOnlySpan<byte> p, int i) =>
+        (128 + (-37.797 * p[i] - 74.203 * p[i + 1] + 112.0 * p[i + 2]) / 255,
+         128 + (112.0 * p[i] - 93.786 * p[i + 1] - 18.214 * p[i + 2]) / 255);
+
     // The usual fixed-point form of the BT.601 limited-range matrix (8 fractional bits).
     private static void Pixel(int luma, int u, int v, Span<byte> to)
     {

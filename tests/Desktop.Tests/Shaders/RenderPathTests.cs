@@ -100,7 +100,7 @@ public sealed class RenderPathTests(GlWindowFixture gl)
         // An odd number of luma bytes a row in a NV12 plane: rows that are not a multiple of four bytes go up whole.
         const int w = 642, h = 362;
         var scene = ScenePicture(w, h);
-        var yuv = YuvFrames.From(scene, w, h, format);
+        var yuv = YuvConversion.FromRgba(scene, w, h, format);
         var reference = new byte[w * h * 4];
         YuvConversion.ToRgba(format, yuv, w, h, reference);
         // The reference itself: the frame turned back into the picture it was made from (chroma is shared, so not exactly).
